@@ -1,0 +1,7 @@
+namespace Pellora.Backend.Tests;
+
+public class BuildSmokeTest
+{
+    [Fact]
+    public void AssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTest).Assembly);
+}

@@ -1,0 +1,7 @@
+namespace Pellora.Engine.Tests;
+
+public class BuildSmokeTest
+{
+    [Fact]
+    public void AssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTest).Assembly);
+}
