@@ -1,0 +1,86 @@
+using Pellora.Engine.Text;
+
+namespace Pellora.Game.Tests;
+
+/// <summary>
+/// The Khmer file holds legacy-font text. Each value must turn back into the Unicode Khmer it was
+/// written from, code point for code point: a shaper draws some wrong orders the same as right ones,
+/// so only the characters tell.
+/// </summary>
+public class KhmerLanguageFileTests
+{
+    private static readonly Dictionary<string, string> MeantText = new(StringComparer.Ordinal)
+    {
+        ["A"] = "ក",
+        ["B"] = "ខ",
+        ["C"] = "គ",
+        ["D"] = "ឃ",
+        ["BATTLE"] = "ប្រកួត",
+        ["ACCOUNT"] = "គណនី",
+        ["FRIEND_ANSWER"] = "មិត្តរបស់អ្នកគិតថាចម្លើយគឺ",
+        ["EXPERT_ANSWER"] = "អ្នកជំនាញគិតថាចម្លើយគឺ",
+        ["AUDIENCE_ANSWER"] = "ទស្សនិកជនបានបោះឆ្នោត\n",
+        ["PERCENTAGE"] = "ភាគរយ",
+        ["PREPARING_QUESTION"] = "កំពុងរៀបចំសំណួរ",
+        ["DOWNLOADING"] = "កំពុងទាញយក",
+        ["MIX"] = "បទចំរុះ",
+        ["MODERN"] = "បទសម័យ",
+        ["OLD"] = "បទបុរាណ",
+        ["SINGLE_PLAY"] = "លេងម្នាក់ឯង",
+        ["PLAY"] = "លេង",
+        ["PLAY_AGAIN"] = "លេងទៀត",
+        ["PLAY_WITH_COMPUTER"] = "លេងជាមួយកុំព្យូទ័រ",
+        ["WAITING_OPPONENT"] = "កំពុងរង់ចាំគូប្រកួត",
+        ["SETTINGS"] = "ការកំណត់",
+        ["SOUND"] = "សំឡេង",
+        ["MUSIC"] = "ភ្លេង",
+        ["LANGUAGE"] = "ភាសា",
+        ["CHOOSE_LANGUAGE"] = "ជ្រើសរើសភាសា",
+        ["BACK"] = "ត្រឡប់",
+        ["RETRY"] = "ព្យាយាមទៀត",
+        ["OK"] = "យល់ព្រម",
+        ["CANCEL"] = "បោះបង់",
+        ["LOADING"] = "កំពុងផ្ទុក",
+        ["CONNECTION_FAILED"] = "ការតភ្ជាប់បរាជ័យ",
+        ["NEED_INTERNET"] = "សូមភ្ជាប់អ៊ីនធឺណិត",
+        ["LEADERBOARD"] = "តារាងពិន្ទុ",
+        ["HISTORY"] = "ប្រវត្តិ",
+        ["SCORE"] = "ពិន្ទុ",
+        ["BEST_SCORE"] = "ពិន្ទុខ្ពស់បំផុត",
+        ["COINS"] = "កាក់",
+        ["TIME_UP"] = "អស់ម៉ោង",
+        ["GAME_OVER"] = "ចប់ហ្គេម",
+        ["WATCH_VIDEO"] = "មើលវីដេអូ",
+    };
+
+    public static TheoryData<string> Keys => new(MeantText.Keys);
+
+    [Fact]
+    public void Every_khmer_value_has_its_meant_text_here()
+    {
+        Assert.Equal(MeantText.Keys.Order(), LanguageFilesTests.Table(GameLanguage.Khmer).Keys.Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Legacy_text_converts_back_to_the_meant_unicode(string key)
+    {
+        var legacy = LanguageFilesTests.Table(GameLanguage.Khmer).Get(key);
+
+        Assert.All(legacy, c => Assert.True(c <= '\u00FF', $"{key}: legacy text holds only ASCII and Latin-1, found U+{(int)c:X4}"));
+        Assert.Equal(CodePoints(MeantText[key]), CodePoints(LimonConverter.ToUnicode(legacy)));
+    }
+
+    [Theory]
+    [InlineData("MIX", "bTcMruH")]
+    [InlineData("MODERN", "bTsm½y")]
+    [InlineData("OLD", "bTburaN")]
+    [InlineData("A", "k")]
+    [InlineData("D", "X")]
+    public void Song_categories_and_answer_letters_match_the_legacy_labels_shown_elsewhere(string key, string legacy)
+    {
+        Assert.Equal(legacy, LanguageFilesTests.Table(GameLanguage.Khmer).Get(key));
+    }
+
+    private static string CodePoints(string text) => string.Join(' ', text.Select(c => $"U+{(int)c:X4}"));
+}
