@@ -1,6 +1,19 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Pellora.Backend;
 
-app.MapGet("/", () => "Hello World!");
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(BackendCommandLine.Usage);
+    return 0;
+}
 
-app.Run();
+var (options, error) = BackendCommandLine.Parse(args);
+
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(BackendCommandLine.Usage);
+    return 2;
+}
+
+await BackendHost.RunAsync(options);
+return 0;

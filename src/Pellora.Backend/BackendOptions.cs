@@ -1,0 +1,59 @@
+namespace Pellora.Backend;
+
+/// <summary>
+/// Everything an operator (or the embedding game) can set. Bound from the command line, from the
+/// "Pellora" section of the configuration and from PELLORA_ environment variables.
+/// </summary>
+public sealed record BackendOptions
+{
+    /// <summary>The value a client sends verbatim in its "Cookie" header to be allowed to write content.</summary>
+    public const string DefaultContentWriteCookie = "Nqf pqxhxcg qlmutj";
+
+    /// <summary>Listening addresses, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>Folder for the archives, the pictures and (by default) the SQLite file.</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    /// <summary>"sqlite:PATH" or "postgres:CONNSTRING"; empty means a SQLite file in the data folder.</summary>
+    public string Database { get; init; } = "";
+
+    /// <summary>Build and load the demo content when the store holds no content yet.</summary>
+    public bool Seed { get; init; }
+
+    /// <summary>Write one log line per request.</summary>
+    public bool LogRequests { get; init; } = true;
+
+    /// <summary>Write the host's log to the console.</summary>
+    public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>The raw "Cookie" header value that authorises content writes (PUT).</summary>
+    public string ContentWriteCookie { get; init; } = DefaultContentWriteCookie;
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Base paths of the served areas; each starts and ends with '/'.</summary>
+    public BackendPaths Paths { get; init; } = new();
+
+    /// <summary>Values published in the app configuration file.</summary>
+    public AppConfigurationSettings AppConfiguration { get; init; } = new();
+
+    /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
+    public static BackendOptions Embedded(string dataDirectory) => new()
+    {
+        Urls = "http://127.0.0.1:0",
+        DataDirectory = dataDirectory,
+        Seed = true,
+    };
+
+    /// <summary>The SQLite file used when no database is given.</summary>
+    public string DatabaseOrDefault =>
+        string.IsNullOrWhiteSpace(Database) ? "sqlite:" + Path.Combine(DataDirectory, "pellora.db") : Database;
+
+    private static string DefaultDataDirectory() =>
+        Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "Pellora",
+            "backend");
+}

@@ -1,0 +1,268 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Pellora.Backend.Files;
+using Pellora.Backend.Hosting;
+using Pellora.Backend.Store;
+
+namespace Pellora.Backend.Content;
+
+/// <summary>
+/// The content server: the archive version list, the question list and the app versions, each a
+/// collection read with GET and written record by record with PUT.
+/// </summary>
+public static class ContentServerApi
+{
+    private const string AssetVersions = "assetversions";
+    private const string Questions = "questions";
+    private const string GameVersions = "gameversions";
+
+    private static readonly string[] ReadMethods = [HttpMethods.Get, HttpMethods.Head];
+
+    public static IEndpointRouteBuilder MapContentServer(this IEndpointRouteBuilder routes, BackendOptions options)
+    {
+        var group = routes.MapGroup(options.Paths.Content.TrimEnd('/'));
+        group.MapMethods(AssetVersions, ReadMethods, GetAssetVersionsAsync);
+        group.MapMethods(Questions, ReadMethods, GetQuestionsAsync);
+        group.MapMethods(GameVersions, ReadMethods, GetGameVersionsAsync);
+        group.MapPut(Questions + "/{id}", PutQuestionAsync);
+        group.MapPut(AssetVersions + "/{name}", PutAssetVersionAsync);
+        group.MapPut(GameVersions + "/{id}", PutGameVersionAsync);
+        group.Map("{**rest}", (HttpRequest request, string? rest) => Unknown(request, rest));
+        return routes;
+    }
+
+    private static async Task<IResult> GetAssetVersionsAsync(HttpRequest request, IPelloraStore store, DocumentCache cache, CancellationToken cancellationToken)
+    {
+        if (!CollectionQuery.TryParse(request.Query, allowActive: false, out var query, out var error))
+        {
+            return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
+        }
+
+        async Task<byte[]> BuildAsync(CancellationToken token)
+        {
+            var archives = await store.GetArchivesAsync(token);
+            var reply = new AssetVersionsReply([.. query.Apply(archives).Select(a => a.ToContent())], ContentError.None);
+            return JsonSerializer.SerializeToUtf8Bytes(reply, ContentJsonContext.Wire.AssetVersionsReply);
+        }
+
+        return await AnswerAsync(cache, AssetVersions, query, BuildAsync, cancellationToken);
+    }
+
+    private static async Task<IResult> GetQuestionsAsync(HttpRequest request, IPelloraStore store, DocumentCache cache, CancellationToken cancellationToken)
+    {
+        if (!CollectionQuery.TryParse(request.Query, allowActive: true, out var query, out var error))
+        {
+            return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
+        }
+
+        async Task<byte[]> BuildAsync(CancellationToken token)
+        {
+            var questions = await store.GetQuestionsAsync(query.Active, token);
+            var reply = new QuestionListReply([.. query.Apply(questions).Select(q => q.ToContent())], ContentError.None);
+            return JsonSerializer.SerializeToUtf8Bytes(reply, ContentJsonContext.Wire.QuestionListReply);
+        }
+
+        return await AnswerAsync(cache, Questions + "?active=" + query.Active, query, BuildAsync, cancellationToken);
+    }
+
+    private static async Task<IResult> GetGameVersionsAsync(HttpRequest request, IPelloraStore store, DocumentCache cache, CancellationToken cancellationToken)
+    {
+        if (!CollectionQuery.TryParse(request.Query, allowActive: false, out var query, out var error))
+        {
+            return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
+        }
+
+        async Task<byte[]> BuildAsync(CancellationToken token)
+        {
+            var versions = await store.GetAppVersionsAsync(token);
+            IReadOnlyList<GameVersionEntry> reply = [.. query.Apply(versions).Select(v => v.ToContent())];
+            return JsonSerializer.SerializeToUtf8Bytes(reply, ContentJsonContext.Wire.IReadOnlyListGameVersionEntry);
+        }
+
+        return await AnswerAsync(cache, GameVersions, query, BuildAsync, cancellationToken);
+    }
+
+    private static async Task<IResult> PutQuestionAsync(
+        string id, HttpRequest request, IPelloraStore store, BackendOptions options, CancellationToken cancellationToken)
+    {
+        if (CheckWriteCookie(request, options) is { } refused)
+        {
+            return refused;
+        }
+
+        if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var questionId))
+        {
+            return new ErrorAnswer(StatusCodes.Status400BadRequest, "Question ids are whole numbers.");
+        }
+
+        var (document, bodyError) = await JsonBody.ReadObjectAsync(request, cancellationToken);
+        if (bodyError is not null)
+        {
+            return bodyError;
+        }
+
+        using (document)
+        {
+            var current = await store.GetQuestionAsync(questionId, cancellationToken);
+            if (!QuestionWrite.TryApply(document!.RootElement, questionId, current, out var question, out var error))
+            {
+                return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
+            }
+
+            await store.SaveQuestionAsync(question, cancellationToken);
+            var reply = new QuestionListReply([question.ToContent()], ContentError.None);
+            return Written(current is null, JsonSerializer.SerializeToUtf8Bytes(reply, ContentJsonContext.Wire.QuestionListReply));
+        }
+    }
+
+    private static async Task<IResult> PutAssetVersionAsync(
+        string name, HttpRequest request, IPelloraStore store, BackendOptions options, CancellationToken cancellationToken)
+    {
+        if (CheckWriteCookie(request, options) is { } refused)
+        {
+            return refused;
+        }
+
+        if (!ArchiveNames.IsValid(name))
+        {
+            return new ErrorAnswer(StatusCodes.Status400BadRequest, "Archive names are 1 to 64 letters, digits, '_' and '-'.");
+        }
+
+        var (document, bodyError) = await JsonBody.ReadObjectAsync(request, cancellationToken);
+        if (bodyError is not null)
+        {
+            return bodyError;
+        }
+
+        using (document)
+        {
+            var current = await store.GetArchiveAsync(name, cancellationToken);
+            if (current is null)
+            {
+                return new ErrorAnswer(StatusCodes.Status404NotFound, $"There is no archive named '{name}'; archives are added by publishing their file.");
+            }
+
+            var root = document!.RootElement;
+            var error = "";
+            var assetName = name;
+            var status = current.Status;
+            if (!(JsonFields.TryText(root, "assetName", ref assetName, ref error)
+                  && JsonFields.TryInt(root, "status", ref status, ref error)))
+            {
+                return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
+            }
+
+            if (assetName != name)
+            {
+                return new ErrorAnswer(StatusCodes.Status400BadRequest, $"\"assetName\" is '{assetName}' but the record written is '{name}'.");
+            }
+
+            if (root.TryGetProperty("version", out var written) &&
+                !(written.ValueKind == JsonValueKind.Number && written.TryGetUInt32(out var writtenVersion) && writtenVersion == current.Version))
+            {
+                return new ErrorAnswer(StatusCodes.Status400BadRequest, "\"version\" follows the archive's content and cannot be written.");
+            }
+
+            if (status is < 0 or > 2)
+            {
+                return new ErrorAnswer(StatusCodes.Status400BadRequest, "\"status\" is 0 (uncached), 1 (cached) or 2 (needs update).");
+            }
+
+            var saved = await store.SetArchiveStatusAsync(name, status, cancellationToken);
+            var reply = new AssetVersionsReply([saved!.ToContent()], ContentError.None);
+            return Written(false, JsonSerializer.SerializeToUtf8Bytes(reply, ContentJsonContext.Wire.AssetVersionsReply));
+        }
+    }
+
+    private static async Task<IResult> PutGameVersionAsync(
+        string id, HttpRequest request, IPelloraStore store, BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
+    {
+        if (CheckWriteCookie(request, options) is { } refused)
+        {
+            return refused;
+        }
+
+        if (!ArchiveNames.IsValid(id))
+        {
+            return new ErrorAnswer(StatusCodes.Status400BadRequest, "Version record ids are 1 to 64 letters, digits, '_' and '-'.");
+        }
+
+        var (document, bodyError) = await JsonBody.ReadObjectAsync(request, cancellationToken);
+        if (bodyError is not null)
+        {
+            return bodyError;
+        }
+
+        using (document)
+        {
+            var current = await store.GetAppVersionAsync(id, cancellationToken);
+            if (!AppVersionWrite.TryApply(document!.RootElement, id, current, clock.GetUtcNow(), out var version, out var error))
+            {
+                return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
+            }
+
+            await store.SaveAppVersionAsync(version, cancellationToken);
+            var reply = new GameVersionsReply([version.ToContent()], ContentError.None);
+            return Written(current is null, JsonSerializer.SerializeToUtf8Bytes(reply, ContentJsonContext.Wire.GameVersionsReply));
+        }
+    }
+
+    private static async Task<IResult> AnswerAsync(
+        DocumentCache cache, string key, CollectionQuery query, Func<CancellationToken, Task<byte[]>> build, CancellationToken cancellationToken)
+    {
+        // Only the whole collection is worth keeping; pages are built on demand.
+        if (query.IsWhole)
+        {
+            return new JsonBytesAnswer(await cache.GetAsync(key, build, cancellationToken));
+        }
+
+        var body = await build(cancellationToken);
+        return new JsonBytesAnswer(new CachedDocument(body, "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\""));
+    }
+
+    private static IResult Written(bool created, byte[] body) =>
+        new JsonBytesAnswer(new CachedDocument(body, "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\""),
+            created ? StatusCodes.Status201Created : StatusCodes.Status200OK);
+
+    /// <summary>
+    /// The client sends the shared value as its whole "Cookie" header. It is compared in constant
+    /// time and never written anywhere.
+    /// </summary>
+    private static ErrorAnswer? CheckWriteCookie(HttpRequest request, BackendOptions options)
+    {
+        if (options.ContentWriteCookie.Length == 0)
+        {
+            return new ErrorAnswer(StatusCodes.Status403Forbidden, "Content writes are switched off on this server.");
+        }
+
+        var header = request.Headers.Cookie.ToString();
+        if (header.Length == 0)
+        {
+            return new ErrorAnswer(StatusCodes.Status401Unauthorized, "Content writes need the content-write cookie.");
+        }
+
+        var expected = Encoding.UTF8.GetBytes(options.ContentWriteCookie);
+        var matches = false;
+        foreach (var candidate in header.Split(';').Select(part => part.Trim()).Prepend(header.Trim()))
+        {
+            matches |= CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), expected);
+        }
+
+        return matches ? null : new ErrorAnswer(StatusCodes.Status403Forbidden, "The content-write cookie is wrong.");
+    }
+
+    private static ErrorAnswer Unknown(HttpRequest request, string? rest)
+    {
+        var collection = (rest ?? "").Split('/')[0];
+        if (collection is AssetVersions or Questions or GameVersions)
+        {
+            return new ErrorAnswer(StatusCodes.Status405MethodNotAllowed,
+                $"'{collection}' is read with GET on the collection and written with PUT on one record ('{collection}/ID').");
+        }
+
+        return new ErrorAnswer(StatusCodes.Status404NotFound,
+            "There is no such collection; this server has 'assetversions', 'questions' and 'gameversions'.");
+    }
+}

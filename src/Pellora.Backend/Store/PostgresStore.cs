@@ -1,0 +1,39 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Pellora.Backend.Store;
+
+/// <summary>The store on a PostgreSQL server, for operators who run more than a single host.</summary>
+public sealed class PostgresStore : SqlStore
+{
+    // Any constant will do; it only has to be the same for every host sharing the database.
+    private const long MigrationLockKey = 0x50656C6C6F7261;
+
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresStore(string connectionString, TimeProvider? clock = null)
+        : base(clock)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public override string Kind => "postgres";
+
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
+        await dataSource.OpenConnectionAsync(cancellationToken);
+
+    protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT pg_advisory_xact_lock(@key)";
+        command.Parameters.Add(new NpgsqlParameter("key", MigrationLockKey));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await dataSource.DisposeAsync();
+        await base.DisposeAsync();
+    }
+}

@@ -1,0 +1,59 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Pellora.Backend.Store;
+
+/// <summary>The default store: one SQLite file in write-ahead-log mode with foreign keys enforced.</summary>
+public sealed class SqliteStore : SqlStore
+{
+    private readonly string connectionString;
+
+    public SqliteStore(string path, TimeProvider? clock = null)
+        : base(clock)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    public override string Kind => "sqlite";
+
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancellationToken);
+        return connection;
+    }
+
+    protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        // The journal mode cannot change inside a transaction, so it is set on a connection of its own;
+        // it sticks to the file from then on.
+        await using var other = new SqliteConnection(connectionString);
+        await other.OpenAsync(cancellationToken);
+        await using var command = other.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = WAL";
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; tests and the embedded host delete the folder afterwards.
+        SqliteConnection.ClearAllPools();
+        return base.DisposeAsync();
+    }
+}

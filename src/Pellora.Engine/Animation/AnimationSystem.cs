@@ -1,0 +1,36 @@
+namespace Pellora.Engine.Animation;
+
+/// <summary>The engine's animation phase: running animators, then tweens.</summary>
+internal sealed class AnimationSystem(GameEngine engine)
+{
+    private readonly ComponentList animators = new();
+
+    public TweenRunner Tweens { get; } = new(engine);
+
+    public void Register(Animator animator) => animators.Add(animator);
+
+    public void Unregister(Animator animator) => animators.Remove(animator);
+
+    public void Step()
+    {
+        var time = engine.Time;
+        var count = animators.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (animators[i] is Animator { IsActiveAndEnabled: true } animator)
+            {
+                try
+                {
+                    animator.Step(time);
+                }
+                catch (Exception exception)
+                {
+                    engine.ReportError(exception, $"the animator of \"{animator.GameObject.Path}\"");
+                }
+            }
+        }
+
+        animators.Compact();
+        Tweens.Step();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Pellora.Engine.Animation;
+
+/// <summary>Kinds of <see cref="AnimatorCondition"/>.</summary>
+public enum AnimatorConditionKind
+{
+    Trigger,
+    Bool,
+    IntEquals,
+    IntGreater,
+    IntLess,
+}

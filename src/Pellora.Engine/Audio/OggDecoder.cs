@@ -1,0 +1,35 @@
+using NVorbis;
+
+namespace Pellora.Engine;
+
+/// <summary>Decodes OGG Vorbis files completely into memory.</summary>
+internal static class OggDecoder
+{
+    public static bool LooksLikeOgg(ReadOnlySpan<byte> data) => data.Length >= 4 && data[..4].SequenceEqual("OggS"u8);
+
+    public static AudioClip Decode(string name, byte[] data)
+    {
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            var channels = reader.Channels;
+            var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
+            var samples = new List<float>(expected is > 0 and < int.MaxValue ? (int)expected : 4096);
+            var buffer = new float[4096 * channels];
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                samples.AddRange(buffer.AsSpan(0, read));
+            }
+
+            // A stream cut off mid-frame can end on a partial frame; drop it so frames stay whole.
+            var whole = samples.Count - (samples.Count % channels);
+            var result = whole == samples.Count ? samples.ToArray() : samples.GetRange(0, whole).ToArray();
+            return new AudioClip(name, channels, reader.SampleRate, result);
+        }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            throw new InvalidDataException($"Audio \"{name}\" is not a readable OGG Vorbis file: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Pellora.Engine;
+
+/// <summary>The settings store of the running engine, for game code that has no engine at hand.</summary>
+public static class Settings
+{
+    /// <summary>The current engine's store.</summary>
+    /// <exception cref="InvalidOperationException">No engine runs, or its services were not installed.</exception>
+    public static SettingsStore Current =>
+        GameEngine.Current?.GetService<SettingsStore>()
+        ?? throw new InvalidOperationException("No engine with a settings store is running.");
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Text;
+
+namespace Pellora.Engine.UI;
+
+/// <summary>
+/// A one-line text entry: tap to focus, typed text is appended, Backspace deletes, Return submits.
+/// In password mode the label shows one mask character per character.
+/// </summary>
+public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarget
+{
+    private string text = string.Empty;
+    private int maxLength;
+    private bool isPassword;
+
+    /// <summary>Raised with the text after every change.</summary>
+    public UiEvent<string> ValueChanged { get; } = new();
+
+    /// <summary>Raised with the text when Return is pressed while focused.</summary>
+    public UiEvent<string> Submitted { get; } = new();
+
+    /// <summary>Raised with the text when the field loses the focus.</summary>
+    public UiEvent<string> EditEnded { get; } = new();
+
+    /// <summary>The label that shows the text.</summary>
+    public Label? TextLabel { get; set; }
+
+    /// <summary>Shown instead of the text while the text is empty.</summary>
+    public GameObject? Placeholder { get; set; }
+
+    /// <summary>The character shown for each character in password mode.</summary>
+    public char MaskCharacter { get; set; } = '*';
+
+    /// <summary>Whether the field has the focus.</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Most characters accepted (0 = no limit); longer text is cut.</summary>
+    public int MaxLength
+    {
+        get => maxLength;
+        set
+        {
+            maxLength = Math.Max(0, value);
+            if (maxLength > 0 && text.Length > maxLength)
+            {
+                Text = text[..maxLength];
+            }
+        }
+    }
+
+    /// <summary>Password mode: the label shows mask characters.</summary>
+    public bool IsPassword
+    {
+        get => isPassword;
+        set
+        {
+            isPassword = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>The text; setting it raises <see cref="ValueChanged"/> when it changes.</summary>
+    public string Text
+    {
+        get => text;
+        set => Set(value ?? string.Empty, notify: true);
+    }
+
+    /// <summary>Sets the text without raising <see cref="ValueChanged"/>.</summary>
+    public void SetWithoutNotify(string value) => Set(value ?? string.Empty, notify: false);
+
+    /// <inheritdoc />
+    bool ITextInputTarget.CanFocus => IsInteractableInHierarchy;
+
+    /// <inheritdoc />
+    void ITextInputTarget.OnTextInput(string typed)
+    {
+        var builder = new StringBuilder(text);
+        foreach (var c in typed)
+        {
+            if (c is '\n' or '\r')
+            {
+                continue;
+            }
+
+            if (maxLength > 0 && builder.Length >= maxLength)
+            {
+                break;
+            }
+
+            builder.Append(c);
+        }
+
+        Text = builder.ToString();
+    }
+
+    /// <inheritdoc />
+    bool ITextInputTarget.OnKeyDown(Key key)
+    {
+        switch (key)
+        {
+            case Key.Backspace:
+                if (text.Length > 0)
+                {
+                    // Keep surrogate pairs whole.
+                    var cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? 2 : 1;
+                    Text = text[..^cut];
+                }
+
+                return true;
+            case Key.Return:
+                Submitted.Invoke(text);
+                return true;
+            case Key.Escape:
+                Engine.Input.Focus(null);
+                return false;
+            default:
+                // Letters and digits arrive as text input; the key itself is not consumed.
+                return false;
+        }
+    }
+
+    /// <inheritdoc />
+    void ITextInputTarget.OnFocusChanged(bool focused)
+    {
+        IsFocused = focused;
+        if (!focused)
+        {
+            EditEnded.Invoke(text);
+        }
+    }
+
+    /// <inheritdoc />
+    bool IPointerClickHandler.OnPointerClick(Vector2 point)
+    {
+        if (!IsInteractableInHierarchy)
+        {
+            return false;
+        }
+
+        Engine.Input.Focus(this);
+        return true;
+    }
+
+    /// <summary>Gives the field the focus (as a tap would).</summary>
+    public void Focus() => Engine.Input.Focus(this);
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Refresh();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        if (IsFocused)
+        {
+            Engine.Input.Focus(null);
+        }
+    }
+
+    private void Set(string value, bool notify)
+    {
+        if (maxLength > 0 && value.Length > maxLength)
+        {
+            value = value[..maxLength];
+        }
+
+        if (value == text)
+        {
+            return;
+        }
+
+        text = value;
+        Refresh();
+        if (notify)
+        {
+            ValueChanged.Invoke(text);
+        }
+    }
+
+    private void Refresh()
+    {
+        if (TextLabel is not null)
+        {
+            TextLabel.RichText = false;
+            TextLabel.Text = isPassword ? new string(MaskCharacter, text.Length) : text;
+        }
+
+        Placeholder?.SetActive(text.Length == 0);
+    }
+}

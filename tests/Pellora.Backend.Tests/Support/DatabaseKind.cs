@@ -1,0 +1,7 @@
+namespace Pellora.Backend.Tests.Support;
+
+public enum DatabaseKind
+{
+    Sqlite,
+    Postgres,
+}

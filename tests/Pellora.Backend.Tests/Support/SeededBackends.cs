@@ -1,0 +1,37 @@
+namespace Pellora.Backend.Tests.Support;
+
+/// <summary>
+/// One seeded host per database kind, shared by the tests that only read. Started on first use so
+/// that a run without PostgreSQL skips those tests instead of failing the whole collection.
+/// </summary>
+public sealed class SeededBackends : IAsyncDisposable
+{
+    private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly Dictionary<DatabaseKind, TestBackend> started = [];
+
+    public async Task<TestBackend> GetAsync(DatabaseKind kind)
+    {
+        await gate.WaitAsync();
+        try
+        {
+            if (!started.TryGetValue(kind, out var backend))
+            {
+                started[kind] = backend = await TestBackend.StartAsync(kind);
+            }
+
+            return backend;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var backend in started.Values)
+        {
+            await backend.DisposeAsync();
+        }
+    }
+}

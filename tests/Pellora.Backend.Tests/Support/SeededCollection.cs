@@ -1,0 +1,7 @@
+namespace Pellora.Backend.Tests.Support;
+
+[CollectionDefinition(Name)]
+public sealed class SeededCollection : ICollectionFixture<SeededBackends>
+{
+    public const string Name = "seeded backends";
+}

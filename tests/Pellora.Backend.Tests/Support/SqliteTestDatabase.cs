@@ -1,0 +1,6 @@
+namespace Pellora.Backend.Tests.Support;
+
+public sealed class SqliteTestDatabase : TestDatabase
+{
+    public override string Setting => "sqlite:" + Path.Combine(DataDirectory, "test.db");
+}
