@@ -66,7 +66,7 @@ public sealed class JsonFormTests(DemoContentFixture fixture)
         var first = list[0]!;
         Assert.Equal(100, (int)first["versionValue"]!);
         Assert.False((bool)first["forceUpdate"]!);
-        Assert.IsType<DateTimeOffset>(first["createdAt"]!.GetValue<DateTimeOffset>());
+        Assert.Equal(Content.AppVersions[0].CreatedAt, DateTimeOffset.Parse((string)first["createdAt"]!, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static string[] Keys(JsonObject node) => [.. node.Select(p => p.Key).Order(StringComparer.Ordinal)];

@@ -30,6 +30,9 @@ public abstract class SqlStore : IPelloraStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken);
 
+    /// <summary>Runs before the migration transaction, for settings that cannot change inside one.</summary>
+    protected virtual Task PrepareDatabaseAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     /// <summary>Runs inside the migration transaction before anything is read, so that two hosts starting at once migrate one after the other.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
@@ -42,6 +45,7 @@ public abstract class SqlStore : IPelloraStore
 
     public async Task MigrateAsync(CancellationToken cancellationToken = default)
     {
+        await PrepareDatabaseAsync(cancellationToken);
         await using var connection = await OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await LockForMigrationAsync(connection, transaction, cancellationToken);

@@ -39,13 +39,12 @@ public sealed class SqliteStore : SqlStore
         return connection;
     }
 
-    protected override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    protected override async Task PrepareDatabaseAsync(CancellationToken cancellationToken)
     {
-        // The journal mode cannot change inside a transaction, so it is set on a connection of its own;
-        // it sticks to the file from then on.
-        await using var other = new SqliteConnection(connectionString);
-        await other.OpenAsync(cancellationToken);
-        await using var command = other.CreateCommand();
+        // The journal mode sticks to the file: set once, every later connection reads and writes in WAL.
+        await using var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode = WAL";
         await command.ExecuteNonQueryAsync(cancellationToken);
     }

@@ -217,6 +217,14 @@ public sealed class ArchiveCache
             return $"The download of archive \"{name}\" is not a readable archive: {problem}";
         }
 
+        // Two requests may fetch the same version at once; the first one in wins and stays in
+        // place, since an open archive cannot be replaced everywhere.
+        if (File.Exists(finalPath))
+        {
+            TryDelete(temp);
+            return null;
+        }
+
         File.Move(temp, finalPath, overwrite: true);
         return null;
     }

@@ -6,6 +6,7 @@ public static class Settings
     /// <summary>The current engine's store.</summary>
     /// <exception cref="InvalidOperationException">No engine runs, or its services were not installed.</exception>
     public static SettingsStore Current =>
-        GameEngine.Current?.GetService<SettingsStore>()
-        ?? throw new InvalidOperationException("No engine with a settings store is running.");
+        GameEngine.Current is { } engine && engine.TryGetService<SettingsStore>(out var store)
+            ? store
+            : throw new InvalidOperationException("No engine with a settings store is running.");
 }

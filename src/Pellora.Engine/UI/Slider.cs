@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pellora.Engine.UI;
 
 /// <summary>A horizontal slider from <see cref="MinValue"/> (left) to <see cref="MaxValue"/> (right); tap or drag to set it.</summary>
-public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, ILayoutController
+public sealed class Slider : Selectable, IPointerDownHandler, IPointerClickHandler, IDragHandler, ILayoutController
 {
     private float value;
     private float minValue;
@@ -62,6 +62,9 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, ILay
 
     /// <inheritdoc />
     void IPointerDownHandler.OnPointerDown(Vector2 point) => SetFromPoint(point);
+
+    /// <inheritdoc />
+    bool IPointerClickHandler.OnPointerClick(Vector2 point) => IsInteractableInHierarchy;
 
     /// <inheritdoc />
     void IDragHandler.OnBeginDrag(Vector2 point) => SetFromPoint(point);

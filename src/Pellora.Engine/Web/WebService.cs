@@ -101,6 +101,9 @@ public sealed class WebService : IFrameSystem
         // earliest, because only what was ready before this loop is looked at.
         var ready = waiting.Where(d => d.NotBefore < frame).ToArray();
         waiting.RemoveAll(d => d.NotBefore < frame);
+        // Every result is handed out before a failing handler is reported, so one faulty
+        // callback cannot swallow the answers of the others.
+        Exception? failure = null;
         foreach (var delivery in ready)
         {
             try
@@ -109,7 +112,26 @@ public sealed class WebService : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Error($"A web result handler failed: {e}");
+                if (failure is null)
+                {
+                    failure = e;
+                }
+                else
+                {
+                    Log.Error($"Error in a web result handler: {e}");
+                }
+            }
+        }
+
+        if (failure is not null)
+        {
+            if (GameEngine.Current is { } engine)
+            {
+                engine.ReportError(failure, "a web result handler");
+            }
+            else
+            {
+                Log.Error($"Error in a web result handler: {failure}");
             }
         }
     }

@@ -13,7 +13,7 @@ public class AppConfig
     /// <summary>Resource path of the built-in configuration.</summary>
     public const string RESOURCE_PATH = "Settings/ApplicationCfg";
 
-    private static readonly Lazy<AppConfig> Shared = new(Load);
+    private static readonly PerEngine<AppConfig> Shared = new(Load);
 
     public GameMode gameMode;
 
@@ -31,7 +31,22 @@ public class AppConfig
 
     public int questionsInAGame = 5;
 
-    /// <summary>The shared configuration record.</summary>
+    /// <summary>The content server's base address, ending in "/".</summary>
+    public string contentServerUrl = "http://127.0.0.1:5080/content/";
+
+    /// <summary>The base address of the song archives, ending in "assetbundles/".</summary>
+    public string assetBundleUrl = "http://127.0.0.1:5080/files/assetbundles/";
+
+    /// <summary>The web host of the app configuration file, ending in "/".</summary>
+    public string configHostUrl = "http://127.0.0.1:5080/files/";
+
+    /// <summary>The always-available page the reachability check fetches.</summary>
+    public string reachabilityUrl = "http://127.0.0.1:5080/ping";
+
+    /// <summary>The value the content server expects as the "Cookie" header of a content write.</summary>
+    public string contentWriteCookie = "";
+
+    /// <summary>The shared configuration record (one per running engine).</summary>
     public static AppConfig Instance => Shared.Value;
 
     /// <summary>The quiz server's base address: plain HTTP, ending in "/".</summary>

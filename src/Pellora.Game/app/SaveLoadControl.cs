@@ -30,12 +30,19 @@ public class SaveLoadControl
         defaultPath = dataFolder.TrimEnd('/', '\\') + "/";
     }
 
+    private static readonly EngineLocal<string?> ChosenDataFolder = new();
+
     /// <summary>
-    /// The app's private data folder; the host sets it at start-up (the engine's data folder, or the
-    /// folder given on the command line). Until then it is the per-user application data folder.
+    /// The app's private data folder: the folder a host set for the running engine, else that
+    /// engine's own data folder, else the per-user application data folder.
     /// </summary>
-    public static string DataFolder { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Pellora");
+    public static string DataFolder
+    {
+        get => ChosenDataFolder.Value
+            ?? (GameEngine.Current is { } engine && engine.TryGetService<StorageFolders>(out var folders) ? folders.DataFolder : null)
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Pellora");
+        set => ChosenDataFolder.Value = value;
+    }
 
     /// <summary>Whether the data folder holds the file.</summary>
     public static bool IsFileExist(string fileName) => File.Exists(Path.Combine(DataFolder, fileName));

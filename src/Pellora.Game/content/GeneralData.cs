@@ -15,8 +15,14 @@ public class GeneralData
         Instance = this;
     }
 
-    /// <summary>The general data created last, or none before any was read.</summary>
-    public static GeneralData? Instance { get; set; }
+    private static readonly EngineLocal<GeneralData?> Current = new();
+
+    /// <summary>The general data created last (in the running engine), or none before any was read.</summary>
+    public static GeneralData? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>The topics in force; empty, never none, before any general data exists.</summary>
     public static Topic[] Topics => Instance?.topics ?? [];

@@ -77,8 +77,10 @@ public class RectTransformTests
 
         item.SetParent(b, keepCanvasPosition: true);
         AssertClose(new Vector2(110, 110), item.Rect.Position);
+
+        // Without keeping, the anchored position (now relative to B) is kept instead.
         item.SetParent(a);
-        AssertClose(new Vector2(100 - 400 + 10 - 100 + 100, 100 - 600 + 10 - 100 + 100), item.Rect.Position);
+        AssertClose(new Vector2(100 - 390, 100 - 590), item.Rect.Position);
     }
 
     private static void AssertClose(Vector2 expected, Vector2 actual)

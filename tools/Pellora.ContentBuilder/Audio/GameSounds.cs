@@ -232,13 +232,10 @@ internal static class GameSounds
 
     private static SampleBuffer Loop(DemoRandom random, SongStyle style, double seconds, bool challenge = false)
     {
-        var plan = SongComposer.Compose(random, style, seconds);
-        if (challenge)
-        {
-            // The challenge music keeps time under the questions: quicker, and always with drums.
-            plan = plan with { Bpm = 132, Drums = true };
-        }
-
+        // The challenge music keeps time under the questions: quicker, and always with drums.
+        var plan = challenge
+            ? SongComposer.Compose(random, style, seconds, tempo: 132, drums: true)
+            : SongComposer.Compose(random, style, seconds);
         return new SampleBuffer(SongRenderer.Render(plan, random, loop: true), circular: true);
     }
 }

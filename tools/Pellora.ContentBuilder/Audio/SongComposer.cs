@@ -31,12 +31,13 @@ internal static class SongComposer
 
     private static readonly int[][] Rhythms3 = [[2, 2, 2], [3, 1, 2], [4, 2], [2, 1, 1, 2], [1, 1, 2, 2], [2, 4]];
 
-    /// <summary>A song of 8-15 s (loop = false) or a loop of about <paramref name="loopSeconds"/>.</summary>
-    public static SongPlan Compose(DemoRandom random, SongStyle style, double loopSeconds = 0)
+    /// <summary>A song of 8-15 s, or with <paramref name="loopSeconds"/> a loop of about that length; <paramref name="drums"/> and <paramref name="tempo"/> override the drawn values.</summary>
+    public static SongPlan Compose(DemoRandom random, SongStyle style, double loopSeconds = 0, int? tempo = null, bool? drums = null)
     {
         var old = style == SongStyle.Old;
         var beatsPerBar = random.Chance(old ? 0.4 : 0.15) ? 3 : 4;
         var bpm = old ? random.Next(70, 121) : random.Next(84, 151);
+        bpm = tempo ?? bpm;
         var scales = old
             ? new[] { MajorPentatonic, MinorPentatonic, MajorPentatonic, Minor, Dorian }
             : new[] { Major, Minor, Dorian, Mixolydian, HarmonicMinor, MajorPentatonic, MinorPentatonic, Major };
@@ -50,7 +51,7 @@ internal static class SongComposer
         var lead = random.Pick(leads);
         var accompaniments = Enum.GetValues<Accompaniment>();
         var accompaniment = beatsPerBar == 3 && random.Chance(0.5) ? Accompaniment.OomPah : random.Pick(accompaniments);
-        var drums = !old && random.Chance(style == SongStyle.Modern ? 0.7 : 0.5);
+        var withDrums = drums ?? (!old && random.Chance(style == SongStyle.Modern ? 0.7 : 0.5));
 
         var barSeconds = beatsPerBar * 60.0 / bpm;
         int bars;
@@ -75,7 +76,7 @@ internal static class SongComposer
 
         var progression = random.Pick(Progressions);
         var melody = ComposeMelody(random, beatsPerBar, bars, root, scale, chordScale, progression);
-        return new SongPlan(bpm, beatsPerBar, bars, root, scale, chordScale, progression, lead, plucked, accompaniment, drums, melody);
+        return new SongPlan(bpm, beatsPerBar, bars, root, scale, chordScale, progression, lead, plucked, accompaniment, withDrums, melody);
     }
 
     /// <summary>The chord tones (MIDI, root position) of the chord under a bar.</summary>

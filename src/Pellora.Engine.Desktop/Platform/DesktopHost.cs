@@ -1,0 +1,471 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Pellora.Engine.Desktop.Rendering;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Pellora.Engine.Desktop.Platform;
+
+/// <summary>
+/// Runs a configured engine in an SDL window: fixed-step updates, one Skia frame per display
+/// refresh (at most), the 1080 x 1920 canvas letterboxed into the window, and mouse, touch, keys
+/// and typed text turned into engine input. An engine built on a <see cref="ManualClock"/> gets
+/// exact fixed steps; any other clock is stepped once per displayed frame.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    private const int MaxStepsPerFrame = 5;
+
+    private readonly DesktopHostOptions options;
+    private readonly bool ownsGraphics;
+    private readonly ManualClock? fixedClock;
+    private SDL_Window* window;
+    private SDL_Renderer* renderer;
+    private SDL_Texture* texture;
+    private RasterTarget? raster;
+    private SDL_FingerID? activeFinger;
+    private bool quitRequested;
+    private bool captureRequested;
+    private bool disposed;
+    private bool fullScreen;
+
+    public DesktopHost(GameEngine engine, DesktopHostOptions? options = null, DesktopGraphics? graphics = null)
+    {
+        Engine = engine;
+        this.options = options ?? new DesktopHostOptions();
+        ownsGraphics = graphics is null;
+        Graphics = graphics ?? new DesktopGraphics(engine);
+        fixedClock = engine.Clock as ManualClock;
+
+        SDL_SetHint(SDL_HINT_APP_NAME, this.options.Title);
+
+        // Touch arrives as finger events; SDL's mouse copies of them would tap everything twice.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        {
+            throw new InvalidOperationException($"No window can be opened: {SDL_GetError()}");
+        }
+
+        CreateWindow();
+    }
+
+    public GameEngine Engine { get; }
+
+    public DesktopGraphics Graphics { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Whether the window fills the display (the canvas letterboxed on it). Setting it remembers the
+    /// choice in the settings store, so the next start opens the same way.
+    /// </summary>
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            if (SDL_SetWindowFullscreen(window, value))
+            {
+                fullScreen = value;
+                if (Engine.TryGetService<SettingsStore>(out var settings))
+                {
+                    settings.SetInt(DesktopHostOptions.FullScreenKey, value ? 1 : 0);
+                }
+            }
+            else
+            {
+                Log.Warning($"Full screen cannot be {(value ? "entered" : "left")}: {SDL_GetError()}");
+            }
+        }
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Writes a capture of the window to <paramref name="path"/> after the next frame.</summary>
+    public void CaptureNextFrame() => captureRequested = true;
+
+    /// <summary>Runs frames until the window is closed or <see cref="Quit"/> is called.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var lastPresent = last;
+        var pending = 0.0;
+        var step = options.FixedStep;
+        var frameTime = 1.0 / Math.Max(60, RefreshRate());
+        while (!quitRequested)
+        {
+            PumpEvents();
+            if (quitRequested)
+            {
+                break;
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+
+            // A stall (a debugger, a dragged window) must not make the game race to catch up.
+            pending += Math.Min(now - last, 0.25);
+            last = now;
+            var stepped = false;
+            if (fixedClock is not null)
+            {
+                var steps = 0;
+                while (pending >= step && steps < MaxStepsPerFrame)
+                {
+                    fixedClock.Advance(step);
+                    Engine.Step();
+                    pending -= step;
+                    steps++;
+                    stepped = true;
+                }
+
+                if (steps == MaxStepsPerFrame)
+                {
+                    pending = 0;
+                }
+            }
+            else
+            {
+                Engine.Step();
+                stepped = true;
+            }
+
+            UpdateTextInput();
+            if (stepped || captureRequested)
+            {
+                DrawFrame();
+            }
+
+            // Vsync paces presentation where the driver honours it; elsewhere (a virtual display)
+            // this keeps the loop from spinning faster than the display.
+            var spent = clock.Elapsed.TotalSeconds - lastPresent;
+            if (spent < frameTime)
+            {
+                SDL_DelayNS((ulong)((frameTime - spent) * 1e9));
+            }
+
+            lastPresent = clock.Elapsed.TotalSeconds;
+        }
+
+        Log.Info("Window closed: quitting");
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        raster?.Dispose();
+        if (texture != null)
+        {
+            SDL_DestroyTexture(texture);
+        }
+
+        if (renderer != null)
+        {
+            SDL_DestroyRenderer(renderer);
+        }
+
+        if (window != null)
+        {
+            SDL_DestroyWindow(window);
+        }
+
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+        if (ownsGraphics)
+        {
+            Graphics.Dispose();
+        }
+    }
+
+    /// <summary>The window size: the asked one or a portrait 540 x 960, never larger than the display.</summary>
+    internal static (int Width, int Height) FitWindow((int Width, int Height)? asked, int usableWidth, int usableHeight)
+    {
+        var (width, height) = asked ?? (540, 960);
+        var limitWidth = Math.Max(1, (int)(usableWidth * 0.95));
+        var limitHeight = Math.Max(1, (int)(usableHeight * 0.95));
+        var shrink = Math.Min(1.0, Math.Min((double)limitWidth / width, (double)limitHeight / height));
+        return (Math.Max(1, (int)(width * shrink)), Math.Max(1, (int)(height * shrink)));
+    }
+
+    private static int RefreshRate()
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetPrimaryDisplay());
+        return mode == null ? 60 : (int)MathF.Round(mode->refresh_rate);
+    }
+
+    private void CreateWindow()
+    {
+        SDL_Rect usable;
+        if (!SDL_GetDisplayUsableBounds(SDL_GetPrimaryDisplay(), &usable))
+        {
+            usable = new SDL_Rect { w = 1080, h = 1920 };
+        }
+
+        var (width, height) = FitWindow(options.WindowSize, usable.w, usable.h);
+        var startFullScreen = options.WindowSize is null
+            && Engine.TryGetService<SettingsStore>(out var settings)
+            && settings.GetInt(DesktopHostOptions.FullScreenKey, 0) == 1;
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (startFullScreen)
+        {
+            flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        }
+
+        window = SDL_CreateWindow(options.Title, width, height, flags);
+        if (window == null)
+        {
+            throw new InvalidOperationException($"The window cannot be created: {SDL_GetError()}");
+        }
+
+        fullScreen = startFullScreen;
+        SDL_SetWindowMinimumSize(window, 135, 240);
+        renderer = SDL_CreateRenderer(window, (byte*)null);
+        if (renderer == null)
+        {
+            throw new InvalidOperationException($"The window has no renderer: {SDL_GetError()}");
+        }
+
+        SDL_SetRenderVSync(renderer, 1);
+        var reference = Engine.Canvas.ReferenceSize;
+        SDL_SetRenderLogicalPresentation(renderer, (int)reference.X, (int)reference.Y, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
+        Log.Info($"Window {width} x {height} ({SDL_GetRendererName(renderer)})");
+    }
+
+    private void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            var type = (SDL_EventType)e.type;
+            switch (type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    quitRequested = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
+                    fullScreen = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+                    fullScreen = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT)
+                    {
+                        SDL_ConvertEventToRenderCoordinates(renderer, &e);
+                        var point = new Vector2(e.button.x, e.button.y);
+                        if (type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN)
+                        {
+                            Engine.Input.PointerDown(point);
+                        }
+                        else
+                        {
+                            Engine.Input.PointerUp(point);
+                        }
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    if (e.motion.which != SDL_TOUCH_MOUSEID)
+                    {
+                        SDL_ConvertEventToRenderCoordinates(renderer, &e);
+                        Engine.Input.PointerMove(new Vector2(e.motion.x, e.motion.y));
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                    OnFinger(type, &e);
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    OnKeyDown(e.key);
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    var released = SdlKeyMap.ToKey(e.key.key);
+                    if (released != Key.None && released != Key.F11)
+                    {
+                        Engine.Input.KeyUp(released);
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                    var text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);
+                    if (!string.IsNullOrEmpty(text))
+                    {
+                        Engine.Input.TextInput(text);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private void OnFinger(SDL_EventType type, SDL_Event* e)
+    {
+        var finger = e->tfinger.fingerID;
+
+        // The engine has one pointer: the first finger down drives it until it lifts.
+        if (type == SDL_EventType.SDL_EVENT_FINGER_DOWN)
+        {
+            if (activeFinger is not null)
+            {
+                return;
+            }
+
+            activeFinger = finger;
+        }
+        else if (activeFinger != finger)
+        {
+            return;
+        }
+
+        SDL_ConvertEventToRenderCoordinates(renderer, e);
+        var point = new Vector2(e->tfinger.x, e->tfinger.y);
+        switch (type)
+        {
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                Engine.Input.PointerDown(point);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                Engine.Input.PointerMove(point);
+                break;
+            default:
+                Engine.Input.PointerUp(point);
+                activeFinger = null;
+                break;
+        }
+    }
+
+    private void OnKeyDown(SDL_KeyboardEvent key)
+    {
+        if (key.key == SDL_Keycode.SDLK_F12)
+        {
+            captureRequested = true;
+            return;
+        }
+
+        var mapped = SdlKeyMap.ToKey(key.key);
+        if (mapped == Key.None || (key.repeat && !SdlKeyMap.Repeats(mapped)))
+        {
+            return;
+        }
+
+        if (mapped == Key.F11)
+        {
+            FullScreen = !fullScreen;
+            return;
+        }
+
+        Engine.Input.KeyDown(mapped);
+    }
+
+    private void UpdateTextInput()
+    {
+        var wanted = Engine.Input.Focused is not null;
+        if (wanted != (bool)SDL_TextInputActive(window))
+        {
+            if (wanted)
+            {
+                SDL_StartTextInput(window);
+            }
+            else
+            {
+                SDL_StopTextInput(window);
+            }
+        }
+    }
+
+    private void DrawFrame()
+    {
+        int outputWidth, outputHeight;
+        if (!SDL_GetCurrentRenderOutputSize(renderer, &outputWidth, &outputHeight) || outputWidth <= 0 || outputHeight <= 0)
+        {
+            return;
+        }
+
+        // The raster matches the pixels the canvas covers on screen, so text stays crisp in a big
+        // window and a small window does not pay for a full-size canvas.
+        var reference = Engine.Canvas.ReferenceSize;
+        var scale = MathF.Min(outputWidth / reference.X, outputHeight / reference.Y);
+        var width = Math.Max(1, (int)MathF.Round(reference.X * scale));
+        var height = Math.Max(1, (int)MathF.Round(reference.Y * scale));
+        if (raster is null || raster.Width != width || raster.Height != height)
+        {
+            raster?.Dispose();
+            if (texture != null)
+            {
+                SDL_DestroyTexture(texture);
+            }
+
+            raster = new RasterTarget(width, height);
+            texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
+            if (texture == null)
+            {
+                throw new InvalidOperationException($"No {width} x {height} texture: {SDL_GetError()}");
+            }
+
+            SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        }
+
+        Graphics.Renderer.Render(Engine, raster);
+        var pixels = raster.PeekPixels();
+        SDL_UpdateTexture(texture, null, pixels.GetPixels(), pixels.RowBytes);
+        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+        SDL_RenderClear(renderer);
+        var destination = new SDL_FRect { x = 0, y = 0, w = reference.X, h = reference.Y };
+        SDL_RenderTexture(renderer, texture, null, &destination);
+        if (captureRequested)
+        {
+            captureRequested = false;
+            SaveCapture();
+        }
+
+        SDL_RenderPresent(renderer);
+        FramesDrawn++;
+    }
+
+    private void SaveCapture()
+    {
+        var path = options.CapturePath
+            ?? Path.Combine(Engine.TryGetService<StorageFolders>(out var folders) ? folders.DataFolder : AppContext.BaseDirectory, "screenshot.png");
+        var surface = SDL_RenderReadPixels(renderer, null);
+        if (surface == null)
+        {
+            Log.Warning($"The window cannot be captured: {SDL_GetError()}");
+            return;
+        }
+
+        var rgba = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+        SDL_DestroySurface(surface);
+        if (rgba == null)
+        {
+            Log.Warning($"The window capture cannot be converted: {SDL_GetError()}");
+            return;
+        }
+
+        try
+        {
+            var info = new SKImageInfo(rgba->w, rgba->h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var image = SKImage.FromPixelCopy(info, rgba->pixels, rgba->pitch);
+            using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+            using var file = File.Create(path);
+            data.SaveTo(file);
+            Log.Info($"Window captured to {path}");
+        }
+        finally
+        {
+            SDL_DestroySurface(rgba);
+        }
+    }
+}

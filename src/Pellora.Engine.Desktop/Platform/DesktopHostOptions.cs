@@ -1,0 +1,19 @@
+namespace Pellora.Engine.Desktop.Platform;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed class DesktopHostOptions
+{
+    /// <summary>The settings key that remembers the player's full-screen choice (1 = full screen).</summary>
+    public const string FullScreenKey = "desktop_full_screen";
+
+    public string Title { get; init; } = "Pellora";
+
+    /// <summary>Window size in screen points (from "--window WxH"); null: portrait, sized to the display.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Seconds of game time per update; updates run at this fixed step whatever the display rate.</summary>
+    public double FixedStep { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Where F12 writes a capture of the window (null: the data folder's "screenshot.png").</summary>
+    public string? CapturePath { get; init; }
+}
