@@ -10,6 +10,7 @@ namespace Pellora.Engine.Bench;
 /// 50 endless tweens, a few spinning components, layout groups, then one hit test of a tap.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBenchmark
 {
     private const int Panels = 10;

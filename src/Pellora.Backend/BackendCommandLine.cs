@@ -36,7 +36,8 @@ public static class BackendCommandLine
             if (name == "--seed" && !arg.Contains('='))
             {
                 // A bare flag: the configuration reader would otherwise take the next switch as its value.
-                normalised.Add("--seed=true");
+                var value = index + 1 < args.Count && args[index + 1] is "true" or "false" ? args[++index] : "true";
+                normalised.Add("--seed=" + value);
                 continue;
             }
 

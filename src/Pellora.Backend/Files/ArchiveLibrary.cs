@@ -80,13 +80,7 @@ public sealed class ArchiveLibrary
 
         if (snapshot is null)
         {
-            var archives = await store.GetArchivesAsync(cancellationToken);
-            snapshot = archives
-                .Where(a => a.File.Length > 0)
-                .ToDictionary(
-                    a => a.Name,
-                    a => new ArchiveFile(a.Name, Path.Combine(Path.GetDirectoryName(folder)!, a.File), "\"" + a.ContentHash[..Math.Min(32, a.ContentHash.Length)] + "\"", a.UpdatedAt),
-                    StringComparer.Ordinal);
+            snapshot = await LoadAsync(cancellationToken);
             lock (swapGate)
             {
                 if (generation == before)
@@ -97,6 +91,21 @@ public sealed class ArchiveLibrary
         }
 
         return snapshot.TryGetValue(name, out var file) && File.Exists(file.FullPath) ? file : null;
+    }
+
+    private async Task<Dictionary<string, ArchiveFile>> LoadAsync(CancellationToken cancellationToken)
+    {
+        var loaded = new Dictionary<string, ArchiveFile>(StringComparer.Ordinal);
+        foreach (var archive in await store.GetArchivesAsync(cancellationToken))
+        {
+            if (archive.File.Length > 0)
+            {
+                var tag = "\"" + archive.ContentHash[..Math.Min(32, archive.ContentHash.Length)] + "\"";
+                loaded[archive.Name] = new ArchiveFile(archive.Name, Path.Combine(Path.GetDirectoryName(folder)!, archive.File), tag, archive.UpdatedAt);
+            }
+        }
+
+        return loaded;
     }
 
     private static string RelativeFile(string name) => ArchiveNames.Folder + "/" + name;

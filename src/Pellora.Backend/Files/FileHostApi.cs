@@ -38,8 +38,7 @@ public static class FileHostApi
             return new ErrorAnswer(StatusCodes.Status404NotFound, $"There is no archive named '{name}'.");
         }
 
-        // A physical file result goes out through the kernel's file sending and handles ranges and
-        // If-None-Match / If-Range itself.
+        // A physical file result handles ranges and If-None-Match / If-Range itself.
         return Results.File(file.FullPath, "application/zip", lastModified: file.LastModified,
             entityTag: EntityTagHeaderValue.Parse(file.ETag), enableRangeProcessing: true);
     }

@@ -9,6 +9,6 @@ public static partial class PictureNames
 
     public static bool IsValid(string? name) => name is not null && Pattern().IsMatch(name);
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}\\.png$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}\\.png\\z", RegexOptions.CultureInvariant)]
     private static partial Regex Pattern();
 }

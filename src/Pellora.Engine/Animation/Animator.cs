@@ -149,6 +149,21 @@ public sealed class Animator : Component
     }
 
     /// <inheritdoc />
+    internal override void AfterClone()
+    {
+        // The copy animates its own tree and answers to its own listeners.
+        targets.Clear();
+        endCallbacks.Clear();
+        triggers.Clear();
+        ClipEnded = null;
+        CurrentClip = null;
+        IsPlaying = false;
+        ClipTime = 0f;
+        playedFrame = -1;
+        reachedEnd = false;
+    }
+
+    /// <inheritdoc />
     protected override void OnEnable() => Engine.Animation.Register(this);
 
     /// <inheritdoc />

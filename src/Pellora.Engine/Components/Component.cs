@@ -94,6 +94,25 @@ public abstract class Component
     /// <inheritdoc />
     public override string ToString() => $"{GetType().Name} on {owner?.ToString() ?? "nothing"}";
 
+    internal Component CopyForClone()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.owner = null;
+        copy.IsCreated = false;
+        copy.IsEnabledNow = false;
+        copy.IsStarted = false;
+        copy.IsDestroyed = false;
+        copy.IsDestroyQueued = false;
+        copy.IsInStartQueue = false;
+        copy.Routines = null;
+        return copy;
+    }
+
+    /// <summary>Lets engine components drop caches that must not follow a copy.</summary>
+    internal virtual void AfterClone()
+    {
+    }
+
     internal void Attach(GameObject gameObject)
     {
         if (owner is not null)

@@ -47,6 +47,10 @@ public sealed class GameEngine
         set => current = value;
     }
 
+    /// <summary>The current engine; throws when none runs on this thread (static game operations use this).</summary>
+    public static GameEngine RequireCurrent() =>
+        current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
     /// <summary>The clock frames are timed by.</summary>
     public IClock Clock { get; }
 

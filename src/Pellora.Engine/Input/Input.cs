@@ -58,6 +58,9 @@ public sealed class Input
     /// <summary>Queues a pointer release at a canvas point.</summary>
     public void PointerUp(Vector2 point) => queue.Add(new InputEvent(InputEventKind.PointerUp, point, Key.None, null));
 
+    /// <summary>Queues a scroll (mouse wheel) over a canvas point; positive y shows content further down.</summary>
+    public void Scroll(Vector2 point, Vector2 delta) => queue.Add(new InputEvent(InputEventKind.Scroll, point, Key.None, null, delta));
+
     /// <summary>Queues a key press.</summary>
     public void KeyDown(Key key) => queue.Add(new InputEvent(InputEventKind.KeyDown, default, key, null));
 
@@ -118,6 +121,14 @@ public sealed class Input
                 case InputEventKind.KeyUp:
                     held.Remove(e.Key);
                     releasedThisFrame.Add(e.Key);
+                    break;
+                case InputEventKind.Scroll:
+                    if (HitTester.HitTest(engine, e.Position) is { } scrolled &&
+                        FindHandler<IScrollHandler>(scrolled.GameObject) is { } scrollHandler)
+                    {
+                        scrollHandler.OnScroll(e.Delta);
+                    }
+
                     break;
                 case InputEventKind.Text:
                     if (Focused is { CanFocus: true } target)
@@ -206,12 +217,14 @@ public sealed class Input
     private void OnKeyDown(Key key)
     {
         held.Add(key);
-        pressedThisFrame.Add(key);
+
+        // A key the focused field used (typing "1" into a chat box) is no shortcut for the screen.
         if (Focused is { CanFocus: true } target && target.OnKeyDown(key))
         {
             return;
         }
 
+        pressedThisFrame.Add(key);
         KeyPressed?.Invoke(key);
     }
 

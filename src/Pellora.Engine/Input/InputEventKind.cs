@@ -9,4 +9,5 @@ internal enum InputEventKind
     KeyDown,
     KeyUp,
     Text,
+    Scroll,
 }

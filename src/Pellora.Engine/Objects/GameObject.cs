@@ -354,6 +354,10 @@ public sealed class GameObject
         return [.. results];
     }
 
+    /// <summary>Appends the components of type <typeparamref name="T"/> on this object and its descendants to <paramref name="results"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+        where T : class => CollectInChildren(results, includeInactive);
+
     /// <summary>The first component of type <typeparamref name="T"/> on this object or an ancestor.</summary>
     public T? GetComponentInParent<T>()
         where T : class
@@ -377,6 +381,21 @@ public sealed class GameObject
         {
             Engine.Lifecycle.QueueDestroy(component);
         }
+    }
+
+    /// <summary>
+    /// Copies this object, its subtree and its components (as a template), under <paramref name="parent"/>
+    /// or beside this object. References inside the copied tree point into the copy; listeners are not copied.
+    /// Creation hooks of the copy run after the whole copy exists.
+    /// </summary>
+    public GameObject Clone(GameObject? parent = null, string? name = null)
+    {
+        if (!IsAlive || IsRoot)
+        {
+            throw new InvalidOperationException($"\"{this.name}\" cannot be copied.");
+        }
+
+        return ObjectCloner.Clone(this, parent ?? ParentNode ?? Engine.Scenes.CurrentRoot, name ?? this.name);
     }
 
     /// <summary>Destroys the object and its subtree at the end of the frame.</summary>

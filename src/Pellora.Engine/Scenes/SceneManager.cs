@@ -104,11 +104,13 @@ public sealed class SceneManager
 
     private void Replace(string name)
     {
+        // The new scene is current before the old one is torn down, so objects that teardown hooks
+        // create (a delayed action, a sound) land in a live scene instead of a destroyed one.
         var old = Current;
-        old.Root.DestroyNow();
-        engine.Lifecycle.FlushDestroys();
         var scene = new Scene(engine, name);
         Current = scene;
+        old.Root.DestroyNow();
+        engine.Lifecycle.FlushDestroys();
         engine.Lifecycle.BeginBuild();
         try
         {

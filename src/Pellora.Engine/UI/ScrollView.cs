@@ -7,7 +7,7 @@ namespace Pellora.Engine.UI;
 /// from 0 to 1 on each axis: horizontally 0 shows the left end; vertically 1 shows the top and 0 the
 /// bottom, so a fresh list starts at 1.
 /// </summary>
-public sealed class ScrollView : Component, IDragHandler, ILayoutController
+public sealed class ScrollView : Component, IDragHandler, IScrollHandler, ILayoutController
 {
     private Vector2 offset;
     private Vector2 lastReported = new(0f, 1f);
@@ -90,6 +90,9 @@ public sealed class ScrollView : Component, IDragHandler, ILayoutController
     void IDragHandler.OnEndDrag(Vector2 point)
     {
     }
+
+    /// <inheritdoc />
+    void IScrollHandler.OnScroll(Vector2 delta) => ScrollBy(Vertical || !Horizontal ? delta : new Vector2(delta.Y, delta.X));
 
     /// <inheritdoc />
     void ILayoutController.ApplyLayout() => Apply();

@@ -19,7 +19,7 @@ public abstract class Selectable : Component
         }
     }
 
-    /// <summary>The graphic that shows the control's state (tinted grey while not interactable).</summary>
+    /// <summary>The graphic that shows the control (its own first graphic unless set), for renderers and animations.</summary>
     public Graphic? TargetGraphic { get; set; }
 
     /// <summary>Interactable, running, and no fade group above switches interaction off.</summary>

@@ -115,8 +115,8 @@ public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarg
                 Engine.Input.Focus(null);
                 return false;
             default:
-                // Letters and digits arrive as text input; the key itself is not consumed.
-                return false;
+                // Characters arrive as text input; their keys belong to the field while it has the focus.
+                return key is (>= Key.D0 and <= Key.Z) or Key.Space or Key.Left or Key.Right or Key.Home or Key.End or Key.Delete;
         }
     }
 

@@ -74,6 +74,43 @@ public class SceneTests
     }
 
     [Fact]
+    public void DelayedActionOfAReplacedSceneNeverRuns()
+    {
+        using var host = Hosts.Bare();
+        host.Register("First", scene => scene.Create("Delay").AddComponent<Runner>());
+        host.Register("Second", _ => { });
+        host.LoadScene("First");
+        var ran = false;
+
+        IEnumerator Delayed()
+        {
+            yield return new WaitForSeconds(1);
+            ran = true;
+        }
+
+        host.Get("Delay").GetComponent<Runner>()!.StartRoutine(Delayed());
+        host.RunSeconds(0.5);
+        host.Engine.Scenes.LoadScene("Second");
+        host.RunSeconds(2);
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public void ObjectsCreatedWhileTheOldSceneIsTornDownLandInTheNewScene()
+    {
+        using var host = Hosts.Bare();
+        host.Register("First", scene => scene.Create("Leaving").AddComponent<CreatesOnDestroy>());
+        host.Register("Second", _ => { });
+        host.LoadScene("First");
+        host.Engine.Scenes.LoadScene("Second");
+        host.Step();
+
+        var created = host.Get("Farewell");
+        Assert.True(created.IsAlive);
+        Assert.Same(host.Scene.Root, created.Parent);
+    }
+
+    [Fact]
     public void UnknownSceneNameIsRefused()
     {
         using var host = Hosts.Bare();
@@ -106,5 +143,10 @@ public class SceneTests
         c.SetParent(a);
         Assert.Equal("a/c", c.Path);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
+    }
+
+    private sealed class CreatesOnDestroy : Component
+    {
+        protected override void OnDestroy() => _ = new GameObject(Engine, "Farewell");
     }
 }

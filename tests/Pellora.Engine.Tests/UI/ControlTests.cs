@@ -55,6 +55,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void KeysTypedIntoAFocusedFieldAreNoShortcuts()
+    {
+        using var host = Hosts.Bare();
+        host.BuildScene("Main", scene =>
+        {
+            var box = scene.Create("Chat");
+            box.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(600, 100));
+            box.AddComponent<Shape>();
+            box.AddComponent<TextField>();
+        });
+        var shortcuts = new List<Key>();
+        host.Engine.Input.KeyPressed += shortcuts.Add;
+
+        host.PressKey(Key.D1);
+        host.Tap("Chat");
+        host.PressKey(Key.D2);
+        Assert.False(host.Engine.Input.GetKeyDown(Key.D2));
+        host.PressKey(Key.Escape);
+        host.PressKey(Key.D3);
+        Assert.Equal([Key.D1, Key.Escape, Key.D3], shortcuts);
+    }
+
+    [Fact]
     public void NonInteractableFieldTakesNoFocus()
     {
         using var host = Hosts.Bare();

@@ -45,6 +45,20 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void MouseWheelOverTheListScrollsIt()
+    {
+        using var host = Hosts.Bare();
+        var (view, _) = Build(host, rows: 10);
+        host.Step();
+        host.Engine.Input.Scroll(new Vector2(200, 250), new Vector2(0, 100));
+        host.Step();
+        Assert.Equal(0.9f, view.VerticalNormalizedPosition, 3);
+        host.Engine.Input.Scroll(new Vector2(900, 1500), new Vector2(0, 100));
+        host.Step();
+        Assert.Equal(0.9f, view.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void ContentThatShrinksKeepsThePositionInRangeAndContentThatFitsSitsAtTheTop()
     {
         using var host = Hosts.Bare();

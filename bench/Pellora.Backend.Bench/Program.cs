@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Pellora.Backend;
+using Pellora.Backend.Bench;
+
+// Requests per second of the backend against nginx serving the same bytes, both on loopback, both
+// measured by wrk with the same connections in the same run.
+const int Connections = 64;
+var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+var threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+var work = Directory.CreateTempSubdirectory("pellora-bench-").FullName;
+try
+{
+    var options = BackendOptions.Embedded(Path.Combine(work, "data")) with
+    {
+        Urls = $"http://127.0.0.1:{FreePort()}",
+        ConsoleLog = false,
+        LogRequests = false,
+    };
+    Console.WriteLine("Starting the backend and building the demo content...");
+    await using var backend = await BackendHost.StartAsync(options);
+    using var client = new HttpClient { BaseAddress = backend.BaseAddress };
+
+    const string questionsPath = "content/questions?active=true&_limit=-1";
+    const string archivePath = "files/assetbundles/old6";
+    var root = Path.Combine(work, "static");
+    Directory.CreateDirectory(Path.Combine(root, "content"));
+    Directory.CreateDirectory(Path.Combine(root, "files", "assetbundles"));
+    var questions = await client.GetByteArrayAsync(questionsPath);
+    var archive = await client.GetByteArrayAsync(archivePath);
+    // nginx looks the path up without the query, so the list lands in a file named like the collection.
+    await File.WriteAllBytesAsync(Path.Combine(root, "content", "questions"), questions);
+    await File.WriteAllBytesAsync(Path.Combine(root, "files", "assetbundles", "old6"), archive);
+
+    // nginx's workers drop root, and a temporary folder is private to its owner.
+    foreach (var folder in OperatingSystem.IsWindows() ? [] : new[] { work, root, Path.Combine(root, "content"), Path.Combine(root, "files"), Path.Combine(root, "files", "assetbundles") })
+    {
+#pragma warning disable CA1416 // the list is empty on Windows
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+#pragma warning restore CA1416
+    }
+
+    await using var nginx = await StaticServer.StartAsync(root, Path.Combine(work, "nginx"), FreePort());
+
+    Console.WriteLine($"wrk: {threads} threads, {Connections} connections, {seconds} s per run; question list {questions.Length:N0} bytes, archive {archive.Length:N0} bytes");
+    var rows = new List<(string Name, WrkResult Backend, WrkResult Nginx)>();
+    foreach (var (name, path) in new[] { ("question list", questionsPath), ("archive old6", archivePath) })
+    {
+        var ours = await RunWrkAsync(new Uri(backend.BaseAddress, path), seconds);
+        var theirs = await RunWrkAsync(new Uri(nginx.Address, path), seconds);
+        rows.Add((name, ours, theirs));
+    }
+
+    Console.WriteLine();
+    Console.WriteLine($"{"target",-14} {"backend req/s",14} {"nginx req/s",12} {"ratio",6} {"backend MB/s",13} {"nginx MB/s",11} {"ratio",6}");
+    foreach (var (name, ours, theirs) in rows)
+    {
+        Console.WriteLine(
+            $"{name,-14} {ours.RequestsPerSecond,14:N0} {theirs.RequestsPerSecond,12:N0} {ours.RequestsPerSecond / theirs.RequestsPerSecond,6:0.00} " +
+            $"{ours.BytesPerSecond / 1048576,13:N0} {theirs.BytesPerSecond / 1048576,11:N0} {ours.BytesPerSecond / theirs.BytesPerSecond,6:0.00}");
+        if (ours.Errors + theirs.Errors > 0)
+        {
+            Console.WriteLine($"  errors: backend {ours.Errors}, nginx {theirs.Errors}");
+        }
+    }
+
+    Console.WriteLine("Goal: ratio >= 0.80 (requests per second for the list, throughput for the archive).");
+    return 0;
+}
+finally
+{
+    Directory.Delete(work, recursive: true);
+}
+
+static int FreePort()
+{
+    using var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    return ((IPEndPoint)listener.LocalEndpoint).Port;
+}
+
+async Task<WrkResult> RunWrkAsync(Uri target, int duration)
+{
+    // A short warm-up first: the JIT and the caches settle before anything is counted.
+    await RunProcessAsync("wrk", ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c", Connections.ToString(CultureInfo.InvariantCulture), "-d", "3s", target.ToString()]);
+    var output = await RunProcessAsync("wrk",
+        ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c", Connections.ToString(CultureInfo.InvariantCulture), "-d", duration + "s", "--latency", target.ToString()]);
+    return WrkResult.Parse(output);
+}
+
+static async Task<string> RunProcessAsync(string file, string[] arguments)
+{
+    using var process = Process.Start(new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true })
+        ?? throw new InvalidOperationException(file + " did not start.");
+    var output = await process.StandardOutput.ReadToEndAsync();
+    await process.WaitForExitAsync();
+    return output;
+}
