@@ -4,7 +4,9 @@ using Microsoft.AspNetCore.WebUtilities;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
+using Pellora.Backend.Quiz;
 using Pellora.Backend.Seeding;
+using Pellora.Backend.Social;
 using Pellora.Backend.Store;
 using Pellora.ContentBuilder;
 
@@ -72,6 +74,14 @@ public static class BackendHost
         builder.Services.AddSingleton<DocumentCache>();
         builder.Services.AddSingleton(services => new ArchiveLibrary(services.GetRequiredService<IPelloraStore>(), options.DataDirectory));
         builder.Services.AddSingleton<DemoContentSeeder>();
+        builder.Services.AddSingleton(options.Social);
+        builder.Services.AddSingleton<DevelopmentSocialProvider>();
+        builder.Services.AddSingleton<ISocialIdentityVerifier>(services => string.IsNullOrWhiteSpace(options.Social.GraphAddress)
+            ? services.GetRequiredService<DevelopmentSocialProvider>()
+            : new GraphSocialVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, new Uri(options.Social.GraphAddress)));
+        builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
+        builder.Services.AddSingleton<LoginTokens>();
+        builder.Services.AddSingleton<QuizServices>();
 
         var app = builder.Build();
         try
@@ -102,6 +112,11 @@ public static class BackendHost
         app.MapGet(options.Paths.Health, HealthAsync);
         app.MapContentServer(options);
         app.MapFileHost(options);
+        app.MapQuizServer(options);
+        if (options.Social.EnableDevelopmentProvider)
+        {
+            app.MapDevelopmentSocial(options);
+        }
         app.MapFallback(() => new ErrorAnswer(StatusCodes.Status404NotFound, "Nothing is served at this address."));
         return app;
     }

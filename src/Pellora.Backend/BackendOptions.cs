@@ -1,3 +1,6 @@
+using Pellora.Backend.Quiz;
+using Pellora.Backend.Social;
+
 namespace Pellora.Backend;
 
 /// <summary>
@@ -38,6 +41,12 @@ public sealed record BackendOptions
 
     /// <summary>Values published in the app configuration file.</summary>
     public AppConfigurationSettings AppConfiguration { get; init; } = new();
+
+    /// <summary>Rules of the quiz server: signature window, password hashing, coins.</summary>
+    public QuizSettings Quiz { get; init; } = new();
+
+    /// <summary>The social login: where access tokens are checked, and the built-in provider.</summary>
+    public SocialSettings Social { get; init; } = new();
 
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()

@@ -12,6 +12,9 @@ public sealed record BackendPaths
     /// <summary>Archives, the app configuration file and pictures.</summary>
     public string Files { get; init; } = "/files/";
 
+    /// <summary>The built-in development social-login provider.</summary>
+    public string Social { get; init; } = "/social/";
+
     /// <summary>The reachability page.</summary>
     public string Ping { get; init; } = "/ping";
 

@@ -12,6 +12,7 @@ public sealed class RunningBackend : IAsyncDisposable
         BaseAddress = baseAddress;
         ContentAddress = new Uri(baseAddress, paths.Content.TrimStart('/'));
         FilesAddress = new Uri(baseAddress, paths.Files.TrimStart('/'));
+        SocialAddress = new Uri(baseAddress, paths.Social.TrimStart('/'));
     }
 
     /// <summary>The host's address, ending in '/'; the quiz server answers here.</summary>
@@ -22,6 +23,9 @@ public sealed class RunningBackend : IAsyncDisposable
 
     /// <summary>The file host's base address, ending in '/'; archives are at "assetbundles/" + name.</summary>
     public Uri FilesAddress { get; }
+
+    /// <summary>The built-in social-login provider's base address, ending in '/'.</summary>
+    public Uri SocialAddress { get; }
 
     public IServiceProvider Services => app.Services;
 

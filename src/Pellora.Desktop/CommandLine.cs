@@ -20,6 +20,9 @@ public sealed record CommandLine
     /// <summary>How long the scene runs before the screenshot is taken.</summary>
     public double Seconds { get; init; } = 1.0;
 
+    /// <summary>The scene the window opens with instead of the game's start scene (e.g. "Demo").</summary>
+    public string? Scene { get; init; }
+
     /// <summary>The language of the first start: "en" or "km".</summary>
     public string? Language { get; init; }
 
@@ -34,6 +37,7 @@ public sealed record CommandLine
           --screenshot SCENE OUT.png  build SCENE without a window, run it, write a PNG, exit
           --seconds S                 how long the screenshot scene runs first (default 1)
           --lang en|km                language of the first start
+          --scene NAME                open the window on this scene instead of the start scene
           --help                      this text
         """;
 
@@ -62,6 +66,7 @@ public sealed record CommandLine
                 "--screenshot" => result with { Screenshot = (Next(), Next()) },
                 "--seconds" => result with { Seconds = ParseSeconds(Next()) },
                 "--lang" => result with { Language = ParseLanguage(Next()) },
+                "--scene" => result with { Scene = Next() },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option {arg}."),
             };

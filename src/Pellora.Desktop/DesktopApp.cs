@@ -1,3 +1,4 @@
+using Pellora.Backend;
 using Pellora.Desktop.Demo;
 using Pellora.Engine;
 using Pellora.Engine.Desktop.Audio;
@@ -7,8 +8,9 @@ using Pellora.Engine.Desktop.Rendering;
 namespace Pellora.Desktop;
 
 /// <summary>
-/// The program around the engine: builds an engine with its services, lets the scenes be
-/// registered, and either opens the window or renders one scene offscreen to a PNG.
+/// The program around the engine: builds an engine with its services, starts the embedded backend
+/// unless a server was given, installs the game on it, and either opens the window or renders one
+/// scene offscreen to a PNG.
 /// </summary>
 public sealed class DesktopApp(CommandLine commandLine)
 {
@@ -16,13 +18,10 @@ public sealed class DesktopApp(CommandLine commandLine)
 
     public CommandLine CommandLine { get; } = commandLine;
 
-    /// <summary>The scene the window opens with.</summary>
-    public string FirstScene { get; set; } = DemoScene.Name;
-
     /// <summary>The private data folder in use.</summary>
     public string DataDir => CommandLine.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pellora");
 
-    /// <summary>Adds (or replaces) a scene builder; the game registers its scenes here.</summary>
+    /// <summary>Adds (or replaces) a scene builder beside the game's own.</summary>
     public void Register(string name, Action<Scene> builder)
     {
         scenes.RemoveAll(s => s.Name == name);
@@ -30,14 +29,37 @@ public sealed class DesktopApp(CommandLine commandLine)
     }
 
     /// <summary>Runs what the command line asked for; returns the exit code.</summary>
-    public int Run() => CommandLine.Screenshot is { } shot ? Screenshot(shot.Scene, shot.Path) : RunWindow();
-
-    /// <summary>An engine on a fixed-step clock with services over <see cref="DataDir"/> and the scenes registered.</summary>
-    public GameEngine CreateEngine(IAudioOutput? audio)
+    public int Run()
     {
         Directory.CreateDirectory(DataDir);
+        RunningBackend? embedded = null;
+        try
+        {
+            Uri server;
+            if (CommandLine.Server is { } given)
+            {
+                server = new Uri(given);
+            }
+            else
+            {
+                embedded = StartEmbeddedBackend();
+                server = embedded.BaseAddress;
+            }
+
+            return CommandLine.Screenshot is { } shot ? Screenshot(server, shot.Scene, shot.Path) : RunWindow(server);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>An engine on a fixed-step clock with services over <see cref="DataDir"/>, the game installed and the extra scenes registered.</summary>
+    public GameEngine CreateEngine(IAudioOutput? audio, Uri server)
+    {
         var engine = new GameEngine(new ManualClock());
         EngineServices.Install(engine, new EngineServicesOptions { DataFolder = DataDir, AudioOutput = audio });
+        PelloraApp.Install(engine, PelloraAppOptions.ForBackend(server, FirstStartLanguage()));
         foreach (var (name, builder) in scenes)
         {
             engine.Scenes.Register(name, builder);
@@ -46,11 +68,32 @@ public sealed class DesktopApp(CommandLine commandLine)
         return engine;
     }
 
-    private int Screenshot(string sceneName, string path)
+    private RunningBackend StartEmbeddedBackend()
+    {
+        // The game's own backend lives beside its data, on loopback and a free port; the content
+        // write cookie is the game's setting, so the in-app editor and its server agree.
+        var options = BackendOptions.Embedded(Path.Combine(DataDir, "server")) with
+        {
+            ConsoleLog = false,
+            ContentWriteCookie = AppConfig.Instance.contentWriteCookie,
+        };
+        var backend = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+        Log.Info($"Embedded backend at {backend.BaseAddress}");
+        return backend;
+    }
+
+    private GameLanguage? FirstStartLanguage() => CommandLine.Language switch
+    {
+        "en" => GameLanguage.English,
+        "km" => GameLanguage.Khmer,
+        _ => null,
+    };
+
+    private int Screenshot(Uri server, string sceneName, string path)
     {
         // No window and no sound device: the scene runs on the headless audio output, which keeps
         // the play heads moving with game time, and is drawn straight into a raster.
-        var engine = CreateEngine(audio: null);
+        var engine = CreateEngine(audio: null, server);
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             Console.Error.WriteLine($"No scene \"{sceneName}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");
@@ -62,10 +105,18 @@ public sealed class DesktopApp(CommandLine commandLine)
         engine.Scenes.LoadSceneNow(sceneName);
         var clock = (ManualClock)engine.Clock;
         var frames = Math.Max(1, (int)Math.Round(CommandLine.Seconds * 60));
+        var web = engine.GetService<WebService>();
         for (var i = 0; i < frames; i++)
         {
             clock.Advance(1.0 / 60.0);
             engine.Step();
+
+            // Downloads finish on worker threads in real time; give them a moment so a scene that
+            // waits on the network shows what a player would see after the same game time.
+            if (web.PendingCount > 0)
+            {
+                Thread.Sleep(1);
+            }
         }
 
         graphics.SaveScreenshot(path);
@@ -73,13 +124,31 @@ public sealed class DesktopApp(CommandLine commandLine)
         return 0;
     }
 
-    private int RunWindow()
+    private int RunWindow(Uri server)
     {
         using var audio = SdlAudioOutput.Open();
-        var engine = CreateEngine(audio);
+        var engine = CreateEngine(audio, server);
         using var current = engine.MakeCurrent();
         using var host = new DesktopHost(engine, new DesktopHostOptions { WindowSize = CommandLine.Window });
-        engine.Scenes.LoadSceneNow(FirstScene);
+        engine.SetService<IDisplayMode>(new DisplayModeService(host));
+        var lifecycle = AppLifecycle.Of(engine);
+        host.BackgroundChanged += lifecycle.OnApplicationPause;
+        lifecycle.QuitRequested += host.Quit;
+        if (CommandLine.Scene is { } scene)
+        {
+            if (!engine.Scenes.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"No scene \"{scene}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");
+                return 2;
+            }
+
+            engine.Scenes.LoadSceneNow(scene);
+        }
+        else
+        {
+            PelloraApp.Start(engine);
+        }
+
         host.Run();
         return 0;
     }

@@ -57,4 +57,58 @@ public interface IPelloraStore : IAsyncDisposable
     Task<AppVersionRecord?> GetAppVersionAsync(string recordId, CancellationToken cancellationToken = default);
 
     Task SaveAppVersionAsync(AppVersionRecord version, CancellationToken cancellationToken = default);
+
+    /// <summary>Creates the account with its opening balance as the first ledger row; false when the name or social id is taken.</summary>
+    Task<bool> CreatePlayerAsync(NewPlayer player, CancellationToken cancellationToken = default);
+
+    /// <summary>The stored password of the account with this folded user name.</summary>
+    Task<PlayerCredentials?> GetCredentialsAsync(string usernameKey, CancellationToken cancellationToken = default);
+
+    Task<string?> FindPlayerBySocialIdAsync(string fbId, CancellationToken cancellationToken = default);
+
+    Task SaveLoginTokenAsync(string tokenHash, string playerId, CancellationToken cancellationToken = default);
+
+    Task<string?> FindPlayerByTokenAsync(string tokenHash, CancellationToken cancellationToken = default);
+
+    Task<PlayerRecord?> GetPlayerAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Players by trophies, then correct answers, then id.</summary>
+    Task<IReadOnlyList<PlayerRecord>> GetPlayersByRankAsync(int limit, int skip, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Takes a stake and opens it. The same stake asked for again while the open one is younger than
+    /// <paramref name="repeatWindow"/> is <see cref="CoinOutcome.Repeated"/>; an older open stake is forfeited first.
+    /// </summary>
+    Task<CoinResult> OpenStakeAsync(string playerId, int amount, TimeSpan repeatWindow, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Pays against the open stake: twice the stake settles it as a win (one trophy), the stake itself as
+    /// a draw. The same payout asked for again within <paramref name="repeatWindow"/> of its settlement is
+    /// <see cref="CoinOutcome.Repeated"/>.
+    /// </summary>
+    Task<CoinResult> SettleStakeAsync(string playerId, int payout, bool win, TimeSpan repeatWindow, CancellationToken cancellationToken = default);
+
+    /// <summary>Credits the amount unless the previous refill is less than <paramref name="interval"/> ago.</summary>
+    Task<CoinResult> RefillCoinsAsync(string playerId, int amount, TimeSpan interval, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's ledger, oldest first.</summary>
+    Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Adds the follows and returns every followed topic; null (and no change) when a topic does not exist.</summary>
+    Task<IReadOnlyList<int>?> FollowTopicsAsync(string playerId, IReadOnlyList<int> topicIds, CancellationToken cancellationToken = default);
+
+    Task<IReadOnlyList<int>> UnfollowTopicsAsync(string playerId, IReadOnlyList<int> topicIds, CancellationToken cancellationToken = default);
+
+    Task<int> CountActiveQuestionsAsync(int topicId, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's place in the topic's ranking (1 is the best); null without a score there.</summary>
+    Task<int?> GetTopicPlaceAsync(string playerId, int topicId, CancellationToken cancellationToken = default);
+
+    Task<IReadOnlyList<LeaderboardEntry>> GetTopicLeaderboardAsync(int topicId, int limit, CancellationToken cancellationToken = default);
+
+    /// <summary>Open requests of other players addressed to this one or to anyone on a topic it follows.</summary>
+    Task<IReadOnlyList<GameRequestRecord>> GetGameRequestsAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's finished games, the latest first.</summary>
+    Task<IReadOnlyList<GameHistoryRecord>> GetGameHistoriesAsync(string playerId, int limit, int skip, CancellationToken cancellationToken = default);
 }

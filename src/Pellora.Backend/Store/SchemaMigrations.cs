@@ -78,5 +78,124 @@ public static class SchemaMigrations
                 revision INTEGER NOT NULL
             );
             """),
+        new(2, "accounts", """
+            -- fb_id is null for accounts without a social login, so that the unique index skips them.
+            CREATE TABLE players (
+                id TEXT PRIMARY KEY,
+                username TEXT NOT NULL,
+                username_key TEXT NOT NULL UNIQUE,
+                displayname TEXT NOT NULL,
+                email TEXT NOT NULL,
+                fb_id TEXT,
+                password_hash TEXT NOT NULL,
+                password_salt TEXT NOT NULL,
+                password_iterations INTEGER NOT NULL,
+                coins INTEGER NOT NULL CHECK (coins >= 0),
+                trophy INTEGER NOT NULL,
+                correct_answers INTEGER NOT NULL,
+                current_score INTEGER NOT NULL,
+                revision BIGINT NOT NULL,
+                last_refill_at BIGINT,
+                created_at BIGINT NOT NULL
+            );
+            CREATE UNIQUE INDEX players_by_fb_id ON players (fb_id) WHERE fb_id IS NOT NULL;
+            CREATE INDEX players_by_rank ON players (trophy DESC, correct_answers DESC, id);
+
+            -- Only the SHA-256 of a token is kept: a copy of this table signs nobody in.
+            CREATE TABLE login_tokens (
+                token_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                created_at BIGINT NOT NULL
+            );
+            CREATE INDEX login_tokens_by_player ON login_tokens (player_id);
+
+            -- A battle stake; at most one is open per player, and a payout settles it.
+            CREATE TABLE coin_stakes (
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                amount INTEGER NOT NULL CHECK (amount > 0),
+                opened_at BIGINT NOT NULL,
+                settled_at BIGINT,
+                outcome TEXT,
+                payout INTEGER
+            );
+            CREATE UNIQUE INDEX coin_stakes_one_open ON coin_stakes (player_id) WHERE settled_at IS NULL;
+            CREATE INDEX coin_stakes_by_settlement ON coin_stakes (player_id, settled_at);
+
+            -- Every change of a balance, numbered by the player's revision and written with it.
+            CREATE TABLE coin_ledger (
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                revision BIGINT NOT NULL,
+                amount INTEGER NOT NULL,
+                balance INTEGER NOT NULL CHECK (balance >= 0),
+                reason TEXT NOT NULL,
+                stake_id TEXT,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, revision)
+            );
+
+            CREATE TABLE topic_follows (
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                topic_id INTEGER NOT NULL,
+                followed_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, topic_id)
+            );
+
+            CREATE TABLE topic_scores (
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                topic_id INTEGER NOT NULL,
+                score INTEGER NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, topic_id)
+            );
+            CREATE INDEX topic_scores_by_rank ON topic_scores (topic_id, score DESC, player_id);
+
+            -- The server-refereed games: filled by matchmaking, read here as histories.
+            CREATE TABLE games (
+                id TEXT PRIMARY KEY,
+                topic_id INTEGER NOT NULL,
+                question_ids TEXT NOT NULL,
+                status TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                last_action_at BIGINT NOT NULL
+            );
+            CREATE INDEX games_by_status ON games (status, last_action_at);
+
+            CREATE TABLE game_players (
+                game_id TEXT NOT NULL REFERENCES games (id) ON DELETE CASCADE,
+                seat INTEGER NOT NULL CHECK (seat IN (1, 2)),
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                score INTEGER NOT NULL,
+                time_ms BIGINT NOT NULL,
+                resources_ready BOOLEAN NOT NULL,
+                last_seen_at BIGINT NOT NULL,
+                PRIMARY KEY (game_id, seat),
+                UNIQUE (game_id, player_id)
+            );
+            CREATE INDEX game_players_by_player ON game_players (player_id);
+
+            -- answer_id 0 records a skipped question.
+            CREATE TABLE game_answers (
+                game_id TEXT NOT NULL REFERENCES games (id) ON DELETE CASCADE,
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                position INTEGER NOT NULL,
+                question_id INTEGER NOT NULL,
+                answer_id INTEGER NOT NULL,
+                correct_answer_id INTEGER NOT NULL,
+                answered_at BIGINT NOT NULL,
+                PRIMARY KEY (game_id, player_id, position)
+            );
+
+            -- A player waiting for an opponent on a topic; target_player_id null means anyone.
+            CREATE TABLE game_requests (
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                target_player_id TEXT REFERENCES players (id) ON DELETE CASCADE,
+                topic_id INTEGER NOT NULL,
+                status TEXT NOT NULL,
+                last_update BIGINT NOT NULL
+            );
+            CREATE INDEX game_requests_by_status ON game_requests (status, topic_id);
+            """),
     ];
 }

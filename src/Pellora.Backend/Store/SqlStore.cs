@@ -6,7 +6,7 @@ namespace Pellora.Backend.Store;
 /// The store over plain ADO.NET. SQLite and PostgreSQL share every statement; the subclasses only
 /// open connections and serialise migrations. All outside values travel as parameters.
 /// </summary>
-public abstract class SqlStore : IPelloraStore
+public abstract partial class SqlStore : IPelloraStore
 {
     private const string QuestionColumns =
         "id, topic_id, body, image_url, song_url, correct_answer, quiz_type, bundle, active";

@@ -7,6 +7,7 @@ namespace Pellora.Backend.Store;
 public sealed class SqliteStore : SqlStore
 {
     private readonly string connectionString;
+    private readonly SemaphoreSlim writer = new(1, 1);
 
     public SqliteStore(string path, TimeProvider? clock = null)
         : base(clock)
@@ -36,7 +37,19 @@ public sealed class SqliteStore : SqlStore
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancellationToken);
+        // With the write-ahead log, NORMAL syncs at checkpoints rather than on every commit: a crash of
+        // the process loses nothing, a power cut at most the last transactions, whole (balance and
+        // ledger row go together). FULL would cap the coin operations at the disk's flush rate.
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous = NORMAL";
+        await command.ExecuteNonQueryAsync(cancellationToken);
         return connection;
+    }
+
+    protected override async ValueTask<IDisposable?> EnterWriterAsync(CancellationToken cancellationToken)
+    {
+        await writer.WaitAsync(cancellationToken);
+        return new Release(writer);
     }
 
     protected override async Task PrepareDatabaseAsync(CancellationToken cancellationToken)
@@ -53,6 +66,20 @@ public sealed class SqliteStore : SqlStore
     {
         // Pooled connections keep the file open; tests and the embedded host delete the folder afterwards.
         SqliteConnection.ClearAllPools();
+        writer.Dispose();
         return base.DisposeAsync();
+    }
+
+    private sealed class Release(SemaphoreSlim semaphore) : IDisposable
+    {
+        private int released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+            {
+                semaphore.Release();
+            }
+        }
     }
 }

@@ -39,7 +39,9 @@ public static class DemoScene
         AddLabel(scene.Root, "Subtitle", "The song quiz  ·  desktop preview", "Fonts/NotoSans-Regular", 44, Color.FromBytes(200, 214, 255), new Vector2(0, 250), new Vector2(960, 70));
 
         var coin = new GameObject("Coin", scene.Root);
-        coin.Rect.Place(new Vector2(1f, 0f), new Vector2(-70, 90), new Vector2(120, 120));
+        coin.Rect.Place(new Vector2(1f, 0f), new Vector2(-100, 100), new Vector2(120, 120));
+
+        // Centred pivot: the bounce scales the coin about its middle.
         coin.Rect.Pivot = new Vector2(0.5f, 0.5f);
         coin.AddComponent<Shape>(s =>
         {

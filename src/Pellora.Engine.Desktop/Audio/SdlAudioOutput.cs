@@ -106,11 +106,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IFrameSystem, IDisposa
             return false;
         }
 
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = Channels, freq = SampleRate };
+        var wanted = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = Channels, freq = SampleRate };
 
         // The stream comes bound to the device and paused; it is resumed only once the callback is
         // in place, so the device never plays a stream that has no data source.
-        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Feed, GCHandle.ToIntPtr(self));
+        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, &Feed, GCHandle.ToIntPtr(self));
         if (stream == null)
         {
             return false;

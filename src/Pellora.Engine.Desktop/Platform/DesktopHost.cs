@@ -26,10 +26,11 @@ public sealed unsafe class DesktopHost : IDisposable
     private SDL_Texture* texture;
     private RasterTarget? raster;
     private SDL_FingerID? activeFinger;
-    private bool quitRequested;
+    private volatile bool quitRequested;
     private bool captureRequested;
     private bool disposed;
     private bool fullScreen;
+    private bool inBackground;
 
     public DesktopHost(GameEngine engine, DesktopHostOptions? options = null, DesktopGraphics? graphics = null)
     {
@@ -83,15 +84,43 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The app's own request to fill the screen (not the player's): it is ignored when the window
+    /// size was given on the command line or the player has chosen with F11, and is not remembered.
+    /// </summary>
+    public void RequestFullScreen()
+    {
+        var chosen = Engine.TryGetService<SettingsStore>(out var settings) && settings.HasKey(DesktopHostOptions.FullScreenKey);
+        if (options.WindowSize is not null || chosen || fullScreen)
+        {
+            return;
+        }
+
+        if (SDL_SetWindowFullscreen(window, true))
+        {
+            fullScreen = true;
+        }
+    }
+
+    /// <summary>
+    /// Raised with true when the window is minimized or hidden and with false when it is restored or
+    /// shown again, on the thread that runs the loop (the game treats it as going to the background).
+    /// </summary>
+    public event Action<bool>? BackgroundChanged;
+
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => quitRequested = true;
 
-    /// <summary>Writes a capture of the window to <paramref name="path"/> after the next frame.</summary>
+    /// <summary>Writes a capture of the window after the next frame (F12 does the same).</summary>
     public void CaptureNextFrame() => captureRequested = true;
 
-    /// <summary>Runs frames until the window is closed or <see cref="Quit"/> is called.</summary>
+    /// <summary>Runs frames until the window is closed, <see cref="Quit"/> is called or the process is asked to stop.</summary>
     public void Run()
     {
+        // A stop request (SIGTERM, Ctrl+C) ends the loop like closing the window, so the scene,
+        // the audio device and SDL shut down in order instead of the process being cut off.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var lastPresent = last;
@@ -196,6 +225,21 @@ public sealed unsafe class DesktopHost : IDisposable
         return (Math.Max(1, (int)(width * shrink)), Math.Max(1, (int)(height * shrink)));
     }
 
+    private void SetBackground(bool background)
+    {
+        if (background != inBackground)
+        {
+            inBackground = background;
+            BackgroundChanged?.Invoke(background);
+        }
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        quitRequested = true;
+    }
+
     private static int RefreshRate()
     {
         var mode = SDL_GetCurrentDisplayMode(SDL_GetPrimaryDisplay());
@@ -251,6 +295,14 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                     quitRequested = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+                    SetBackground(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                    SetBackground(false);
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
                     fullScreen = true;
@@ -409,6 +461,7 @@ public sealed unsafe class DesktopHost : IDisposable
             }
 
             raster = new RasterTarget(width, height);
+            Engine.Canvas.TargetSize = new Vector2(outputWidth, outputHeight);
             texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
             if (texture == null)
             {
@@ -419,8 +472,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         Graphics.Renderer.Render(Engine, raster);
-        var pixels = raster.PeekPixels();
-        SDL_UpdateTexture(texture, null, pixels.GetPixels(), pixels.RowBytes);
+        SDL_UpdateTexture(texture, null, raster.Pixels, raster.RowBytes);
         SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
         SDL_RenderClear(renderer);
         var destination = new SDL_FRect { x = 0, y = 0, w = reference.X, h = reference.Y };

@@ -14,10 +14,43 @@ internal sealed class LabelFitter(TextLayouter layouter)
     private const string Ellipsis = "\u2026";
 
     private readonly Dictionary<FitKey, FittedText> fitted = [];
+    private readonly Dictionary<Label, Shown> shown = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Label> gone = [];
+    private long frame;
 
     public TextLayouter Layouter { get; } = layouter;
 
+    /// <summary>What the label shows at this size; unchanged labels skip parsing and lookups entirely.</summary>
     public FittedText Fit(Label label, float width, float height)
+    {
+        if (shown.TryGetValue(label, out var last) && last.Version == label.Version && last.Width == width && last.Height == height)
+        {
+            return last.Text;
+        }
+
+        var text = FitUncached(label, width, height);
+        shown[label] = new Shown(label.Version, width, height, text);
+        return text;
+    }
+
+    /// <summary>Ends a frame: now and then, forgets labels whose objects are gone.</summary>
+    public void EndFrame()
+    {
+        if (++frame % 600 != 0)
+        {
+            return;
+        }
+
+        gone.AddRange(shown.Keys.Where(label => !label.IsAlive));
+        foreach (var label in gone)
+        {
+            shown.Remove(label);
+        }
+
+        gone.Clear();
+    }
+
+    private FittedText FitUncached(Label label, float width, float height)
     {
         var spans = Spans(label);
         var wrapWidth = label.Wrap ? width : float.PositiveInfinity;
@@ -100,6 +133,8 @@ internal sealed class LabelFitter(TextLayouter layouter)
 
         return new FittedText(Layouter.LayoutConverted(Ellipsis, label.FontPath, label.FontSize, wrapWidth), label.FontSize);
     }
+
+    private readonly record struct Shown(int Version, float Width, float Height, FittedText Text);
 
     private readonly record struct FitKey(
         string Text, string Font, float Size, bool Wrap, bool Rich, float LineSpacing, TextOverflow Overflow, float Width, float Height);

@@ -1,23 +1,51 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Pellora.Engine.Desktop.Rendering;
 
 /// <summary>
-/// A CPU raster surface in Bgra8888 (the byte order of SDL's ARGB8888 textures on little-endian
-/// machines, so a frame uploads without conversion). The same surface backs screenshots.
+/// A CPU raster in Bgra8888 (the byte order of SDL's ARGB8888 textures on little-endian machines,
+/// so a frame uploads without conversion). The pixels are ours, not Skia's: the whole-raster
+/// surface and the horizontal bands that frames are played into side by side all write the same
+/// memory, and a snapshot (for a PNG) is a copy that later frames cannot disturb.
 /// </summary>
-public sealed class RasterTarget : IDisposable
+public sealed unsafe class RasterTarget : IDisposable
 {
+    private readonly void* pixels;
     private readonly SKSurface surface;
+    private readonly SKSurface[] bands;
+    private readonly int[] bandTops;
+    private bool disposed;
 
-    public RasterTarget(int width, int height)
+    /// <param name="width">Pixels across.</param>
+    /// <param name="height">Pixels down.</param>
+    /// <param name="bands">Horizontal bands drawn in parallel (0: one per two cores, at most four).</param>
+    public RasterTarget(int width, int height, int bands = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentOutOfRangeException.ThrowIfNegative(bands);
         Width = width;
         Height = height;
         Info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
-        surface = SKSurface.Create(Info) ?? throw new InvalidOperationException($"Skia cannot make a {width} x {height} raster surface.");
+        RowBytes = width * 4;
+        pixels = NativeMemory.AllocZeroed((nuint)RowBytes * (nuint)height);
+        surface = SKSurface.Create(Info, (IntPtr)pixels, RowBytes) ?? throw new InvalidOperationException($"Skia cannot make a {width} x {height} raster surface.");
+
+        // Small rasters are not worth the hand-over to other threads.
+        var count = bands > 0 ? bands : height < 256 ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        count = Math.Min(count, height);
+        this.bands = new SKSurface[count];
+        bandTops = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            var top = height * i / count;
+            var bottom = height * (i + 1) / count;
+            bandTops[i] = top;
+            var info = new SKImageInfo(width, bottom - top, SKColorType.Bgra8888, SKAlphaType.Premul);
+            this.bands[i] = SKSurface.Create(info, (IntPtr)((byte*)pixels + ((long)top * RowBytes)), RowBytes)
+                ?? throw new InvalidOperationException("Skia cannot make a raster band.");
+        }
     }
 
     public int Width { get; }
@@ -26,10 +54,28 @@ public sealed class RasterTarget : IDisposable
 
     public SKImageInfo Info { get; }
 
+    public int RowBytes { get; }
+
+    /// <summary>Number of bands a frame is played into at once.</summary>
+    public int Bands => bands.Length;
+
+    /// <summary>The first pixel (rows of <see cref="RowBytes"/>, top to bottom).</summary>
+    public IntPtr Pixels => (IntPtr)pixels;
+
+    /// <summary>A canvas over the whole raster.</summary>
     public SKCanvas Canvas => surface.Canvas;
 
-    /// <summary>The pixels as they are now (valid until the next draw).</summary>
-    public SKPixmap PeekPixels() => surface.PeekPixels();
+    /// <summary>Plays a recorded frame into the raster, each band on its own thread.</summary>
+    public void Play(SKPicture picture)
+    {
+        if (bands.Length == 1)
+        {
+            PlayBand(0, picture);
+            return;
+        }
+
+        Parallel.For(0, bands.Length, i => PlayBand(i, picture));
+    }
 
     /// <summary>Encodes what was drawn as a PNG file.</summary>
     public void SavePng(string path)
@@ -51,16 +97,37 @@ public sealed class RasterTarget : IDisposable
     {
         var picture = new PixelImage(Width, Height);
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
+        fixed (byte* destination = picture.Rgba)
         {
-            fixed (byte* destination = picture.Rgba)
-            {
-                surface.ReadPixels(info, (IntPtr)destination, Width * 4, 0, 0);
-            }
+            surface.ReadPixels(info, (IntPtr)destination, Width * 4, 0, 0);
         }
 
         return picture;
     }
 
-    public void Dispose() => surface.Dispose();
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var band in bands)
+        {
+            band.Dispose();
+        }
+
+        surface.Dispose();
+        NativeMemory.Free(pixels);
+    }
+
+    private void PlayBand(int index, SKPicture picture)
+    {
+        var canvas = bands[index].Canvas;
+        canvas.Save();
+        canvas.Translate(0, -bandTops[index]);
+        canvas.DrawPicture(picture);
+        canvas.Restore();
+    }
 }

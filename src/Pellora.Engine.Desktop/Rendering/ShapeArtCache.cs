@@ -154,11 +154,22 @@ internal sealed class ShapeArtCache : IDisposable
     private static float ShadowMargin(Shape shape) =>
         shape.ShadowColor.A > 0
             ? MathF.Ceiling((shape.ShadowBlur * 1.5f) + Math.Max(Math.Abs(shape.ShadowOffset.X), Math.Abs(shape.ShadowOffset.Y)) + 1f)
-            : 1f;
+            : IsOpaqueBox(shape) ? 0f : 1f;
+
+    /// <summary>
+    /// A square-cornered box without shadow whose every colour is opaque (a background): its image
+    /// is marked opaque, which lets Skia copy it instead of blending it over what is below.
+    /// </summary>
+    internal static bool IsOpaqueBox(Shape shape) =>
+        shape.CornerRadius <= 0
+        && shape.ShadowColor.A <= 0
+        && shape.Color.A >= 1f
+        && (shape.BorderWidth <= 0 || shape.BorderColor.A <= 0 || shape.BorderColor.A >= 1f)
+        && (shape.Gradient is null || shape.Gradient.Stops.All(stop => stop.Color.A >= 1f));
 
     private static SKImage Render(Shape shape, Vector2 size, float margin, int width, int height)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, IsOpaqueBox(shape) ? SKAlphaType.Opaque : SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);

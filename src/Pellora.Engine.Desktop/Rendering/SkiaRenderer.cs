@@ -20,7 +20,10 @@ public sealed class SkiaRenderer : IDisposable
     private readonly SKPaint fillPaint = new() { IsAntialias = true };
     private readonly SKPaint imagePaint = new() { IsAntialias = true };
     private readonly SKPaint textPaint = new() { IsAntialias = true };
-    private readonly SKSamplingOptions sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    // Cached art is drawn at (or, while it bounces, near) its own pixel size, so it needs no
+    // mipmaps; Skia would rebuild them for every scaled draw of a raster image.
+    private readonly SKSamplingOptions artSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private readonly SKSamplingOptions pictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
     private SKMatrix toTarget = SKMatrix.Identity;
     private float pixelScale = 1f;
 
@@ -38,9 +41,20 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Shape images rendered so far (a redraw of cached art leaves it unchanged).</summary>
     public int ShapeRenders => shapes.Renders;
 
-    /// <summary>Draws the engine's canvas fitted (letterboxed) into the whole target.</summary>
-    public void Render(GameEngine engine, RasterTarget target) =>
-        Render(engine, target.Canvas, new Vector2(target.Width, target.Height));
+    /// <summary>
+    /// Draws the engine's canvas fitted (letterboxed) into the whole target. The frame is recorded
+    /// once (that walk uses the caches, on this thread) and then played into the target's bands in
+    /// parallel: filling pixels is the whole cost of a frame, and it divides cleanly by rows.
+    /// </summary>
+    public void Render(GameEngine engine, RasterTarget target)
+    {
+        var size = new Vector2(target.Width, target.Height);
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(new SKRect(0, 0, size.X, size.Y), true);
+        Render(engine, canvas, size);
+        using var picture = recorder.EndRecording();
+        target.Play(picture);
+    }
 
     /// <summary>Draws the engine's canvas fitted into a <paramref name="targetSize"/> pixel area of a Skia canvas.</summary>
     public void Render(GameEngine engine, SKCanvas canvas, Vector2 targetSize)
@@ -51,10 +65,20 @@ public sealed class SkiaRenderer : IDisposable
         toTarget = SKMatrix.CreateScaleTranslation(pixelScale, pixelScale, offset.X, offset.Y);
 
         canvas.ResetMatrix();
-        canvas.Clear(ClearColor.ToSkia());
+        var canvasArea = new SKRect(0, 0, reference.X, reference.Y);
+        if (CoversCanvas(engine.Scenes.Current.Root, canvasArea))
+        {
+            // The scene's background paints every canvas pixel: only the letterbox bars need clearing.
+            ClearBars(canvas, targetSize, toTarget.MapRect(canvasArea));
+        }
+        else
+        {
+            canvas.Clear(ClearColor.ToSkia());
+        }
+
         canvas.Save();
         canvas.SetMatrix(toTarget);
-        canvas.ClipRect(new SKRect(0, 0, reference.X, reference.Y));
+        canvas.ClipRect(canvasArea);
         DrawTree(canvas, engine.Scenes.Current.Root, 1f);
         DrawTree(canvas, engine.PersistentRoot, 1f);
         canvas.Restore();
@@ -62,6 +86,7 @@ public sealed class SkiaRenderer : IDisposable
 
         shapes.EndFrame();
         sprites.EndFrame();
+        labels.EndFrame();
     }
 
     public void Dispose()
@@ -81,6 +106,47 @@ public sealed class SkiaRenderer : IDisposable
         fillPaint.Dispose();
         imagePaint.Dispose();
         textPaint.Dispose();
+    }
+
+    /// <summary>Whether the scene's first object is an opaque box over the whole canvas (a background).</summary>
+    private static bool CoversCanvas(GameObject root, SKRect canvasArea)
+    {
+        if (root.Children.Count == 0 || root.Components.Any(c => c is FadeGroup { Enabled: true, Alpha: < 1f }))
+        {
+            return false;
+        }
+
+        var first = root.Children[0];
+        if (!first.ActiveSelf || first.Components.Any(c => c is FadeGroup { Enabled: true, Alpha: < 1f }))
+        {
+            return false;
+        }
+
+        var shape = first.GetComponent<Shape>();
+        if (shape is not { Enabled: true } || !ShapeArtCache.IsOpaqueBox(shape))
+        {
+            return false;
+        }
+
+        var world = first.Rect.WorldMatrix;
+        if (world.M12 != 0 || world.M21 != 0)
+        {
+            return false;
+        }
+
+        var bounds = first.Rect.CanvasBounds;
+        return bounds.Left <= canvasArea.Left && bounds.Top <= canvasArea.Top && bounds.Right >= canvasArea.Right && bounds.Bottom >= canvasArea.Bottom;
+    }
+
+    private void ClearBars(SKCanvas canvas, Vector2 targetSize, SKRect covered)
+    {
+        fillPaint.Color = ClearColor.ToSkia();
+        fillPaint.BlendMode = SKBlendMode.Src;
+        canvas.DrawRect(new SKRect(0, 0, targetSize.X, covered.Top), fillPaint);
+        canvas.DrawRect(new SKRect(0, covered.Bottom, targetSize.X, targetSize.Y), fillPaint);
+        canvas.DrawRect(new SKRect(0, covered.Top, covered.Left, covered.Bottom), fillPaint);
+        canvas.DrawRect(new SKRect(covered.Right, covered.Top, targetSize.X, covered.Bottom), fillPaint);
+        fillPaint.BlendMode = SKBlendMode.SrcOver;
     }
 
     private void DrawTree(SKCanvas canvas, GameObject node, float opacity)
@@ -145,7 +211,8 @@ public sealed class SkiaRenderer : IDisposable
 
     private void DrawGraphic(SKCanvas canvas, Graphic graphic, SKRect rect, float opacity)
     {
-        if (rect.Width <= 0 || rect.Height <= 0)
+        // Rows scrolled out of a list and objects off the canvas cost nothing.
+        if (rect.Width <= 0 || rect.Height <= 0 || canvas.QuickReject(Inflate(rect, graphic)))
         {
             return;
         }
@@ -185,7 +252,7 @@ public sealed class SkiaRenderer : IDisposable
         destination.Offset(rect.Left, rect.Top);
         imagePaint.ColorFilter = null;
         imagePaint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(MathF.Round(opacity * 255f), 0f, 255f));
-        canvas.DrawImage(image, destination, sampling, imagePaint);
+        canvas.DrawImage(image, destination, artSampling, imagePaint);
     }
 
     private void DrawPicture(SKCanvas canvas, Picture picture, SKRect rect, float opacity)
@@ -233,7 +300,7 @@ public sealed class SkiaRenderer : IDisposable
             }
             else
             {
-                canvas.DrawImage(image, destination, sampling, imagePaint);
+                canvas.DrawImage(image, destination, pictureSampling, imagePaint);
             }
 
             imagePaint.ColorFilter = null;
@@ -339,6 +406,14 @@ public sealed class SkiaRenderer : IDisposable
 
         return filter;
     }
+
+    /// <summary>The area a graphic may paint: shapes cast shadows and text may overflow its box.</summary>
+    private static SKRect Inflate(SKRect rect, Graphic graphic) => graphic switch
+    {
+        Shape shape when shape.ShadowColor.A > 0 => SKRect.Inflate(rect, (shape.ShadowBlur * 1.5f) + Math.Abs(shape.ShadowOffset.X) + 1, (shape.ShadowBlur * 1.5f) + Math.Abs(shape.ShadowOffset.Y) + 1),
+        Label { Overflow: TextOverflow.Overflow } label => SKRect.Inflate(rect, rect.Width + label.FontSize, rect.Height + label.FontSize),
+        _ => rect,
+    };
 
     private static SKRect FitAspect(SKRect rect, int width, int height)
     {

@@ -99,7 +99,8 @@ public sealed class TextLayouter
         foreach (var span in spans)
         {
             var piece = convert ? ToUnicode(span.Text) : span.Text;
-            piece = piece.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n');
+            // Fonts have no glyph for a tab: it would show as a missing-glyph box.
+            piece = piece.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Replace('\t', ' ');
             text.Append(piece);
             for (var i = 0; i < piece.Length; i++)
             {

@@ -13,7 +13,7 @@ public class AppConfig
     /// <summary>Resource path of the built-in configuration.</summary>
     public const string RESOURCE_PATH = "Settings/ApplicationCfg";
 
-    private static readonly PerEngine<AppConfig> Shared = new(Load);
+    private static readonly EngineLocal<AppConfig> Shared = new(Load);
 
     public GameMode gameMode;
 
@@ -45,6 +45,12 @@ public class AppConfig
 
     /// <summary>The value the content server expects as the "Cookie" header of a content write.</summary>
     public string contentWriteCookie = "";
+
+    /// <summary>The app's store page: the rating prompt, the review request and the update notice open it.</summary>
+    public string storePageUrl = "https://example.org/pellora/desktop";
+
+    /// <summary>Where the feedback mail of the settings goes.</summary>
+    public string feedbackEmail = "feedback@example.org";
 
     /// <summary>The shared configuration record (one per running engine).</summary>
     public static AppConfig Instance => Shared.Value;

@@ -7,7 +7,7 @@ namespace Pellora;
 /// </summary>
 public class ZUN_DataShared
 {
-    private static readonly PerEngine<ZUN_DataShared> Shared = new(() => new ZUN_DataShared());
+    private static readonly EngineLocal<ZUN_DataShared> Shared = new(() => new ZUN_DataShared());
 
     /// <summary>The archive version list in force: fresh from the content server, or the stored fallback.</summary>
     public ZUN_AssetVersionResponse? assetVersionResponse;

@@ -1,0 +1,84 @@
+using Pellora.Backend.Store;
+
+namespace Pellora.Backend.Quiz;
+
+/// <summary>
+/// The coin operations. The client names the amounts, but the server only accepts the ones its own
+/// rules allow: the stake, twice the stake for a win, the stake for a draw, the fixed top-up.
+/// </summary>
+internal static class CoinOperations
+{
+    public static IEnumerable<QuizOperation> All { get; } =
+    [
+        new("update-coins", ["player_id", "token"], RefillAsync),
+        new("add-coins", ["player_id", "coin_to_add", "token"], PayoutAsync),
+        new("minus-coins", ["player_id", "coin_to_minus", "token"], StakeAsync),
+    ];
+
+    private static async Task<QuizAnswer> StakeAsync(SignedForm form, QuizServices services, CancellationToken cancellationToken)
+    {
+        var (playerId, refusal) = await services.AuthoriseAsync(form, cancellationToken);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        var stake = services.Settings.StakeCoins;
+        if (!QuizFields.TryInt(form["coin_to_minus"], stake, stake, out _))
+        {
+            return QuizFields.Invalid($"A battle's stake is {stake} coins.");
+        }
+
+        var result = await services.Store.OpenStakeAsync(playerId!, stake, TimeSpan.FromSeconds(services.Settings.StakeRepeatSeconds), cancellationToken);
+        return result.Outcome switch
+        {
+            CoinOutcome.Done or CoinOutcome.Repeated => QuizAnswer.Ok(),
+            CoinOutcome.NotEnoughCoins => QuizAnswer.Refuse(StatusCodes.Status409Conflict, $"Not enough coins: the stake is {stake}."),
+            _ => Gone(),
+        };
+    }
+
+    private static async Task<QuizAnswer> PayoutAsync(SignedForm form, QuizServices services, CancellationToken cancellationToken)
+    {
+        var (playerId, refusal) = await services.AuthoriseAsync(form, cancellationToken);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        var stake = services.Settings.StakeCoins;
+        if (!QuizFields.TryInt(form["coin_to_add"], 0, int.MaxValue, out var payout) || (payout != stake * 2 && payout != stake))
+        {
+            return QuizFields.Invalid($"A payout is {stake * 2} coins (a win) or {stake} (a draw).");
+        }
+
+        var result = await services.Store.SettleStakeAsync(
+            playerId!, payout, win: payout == stake * 2, TimeSpan.FromSeconds(services.Settings.PayoutRepeatSeconds), cancellationToken);
+        return result.Outcome switch
+        {
+            CoinOutcome.Done or CoinOutcome.Repeated => QuizAnswer.Ok(),
+            CoinOutcome.NoOpenStake => QuizAnswer.Refuse(StatusCodes.Status409Conflict, "There is no open stake to pay out against."),
+            _ => Gone(),
+        };
+    }
+
+    private static async Task<QuizAnswer> RefillAsync(SignedForm form, QuizServices services, CancellationToken cancellationToken)
+    {
+        var (playerId, refusal) = await services.AuthoriseAsync(form, cancellationToken);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        var interval = TimeSpan.FromSeconds(services.Settings.RefillIntervalSeconds);
+        var result = await services.Store.RefillCoinsAsync(playerId!, services.Settings.RefillCoins, interval, cancellationToken);
+        return result.Outcome switch
+        {
+            CoinOutcome.Done => QuizAnswer.Ok(),
+            CoinOutcome.TooEarly => QuizAnswer.Refuse(StatusCodes.Status409Conflict, $"Coins are topped up at most once every {interval.TotalSeconds:0} s."),
+            _ => Gone(),
+        };
+    }
+
+    private static QuizAnswer Gone() => QuizAnswer.Refuse(StatusCodes.Status401Unauthorized, "The login token's account no longer exists.");
+}

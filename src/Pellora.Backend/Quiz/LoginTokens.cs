@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Pellora.Backend.Store;
+
+namespace Pellora.Backend.Quiz;
+
+/// <summary>
+/// Issues login tokens (256 random bits, URL-safe base64) and finds the player a token belongs to.
+/// Only a token's SHA-256 is stored or kept in memory; tokens are never revoked by the server, so a
+/// player found once stays cached.
+/// </summary>
+public sealed class LoginTokens(IPelloraStore store)
+{
+    public const int TokenLength = 43;
+
+    private const int CacheLimit = 100_000;
+
+    private readonly ConcurrentDictionary<string, string> players = new(StringComparer.Ordinal);
+
+    public async Task<string> IssueAsync(string playerId, CancellationToken cancellationToken)
+    {
+        var token = Base64UrlText(RandomNumberGenerator.GetBytes(32));
+        await store.SaveLoginTokenAsync(HashOf(token), playerId, cancellationToken);
+        return token;
+    }
+
+    /// <summary>The token's player, or null for anything that is not a token we issued.</summary>
+    public async Task<string?> FindPlayerAsync(string token, CancellationToken cancellationToken)
+    {
+        if (token.Length != TokenLength || !token.All(IsBase64UrlCharacter))
+        {
+            return null;
+        }
+
+        var hash = HashOf(token);
+        if (players.TryGetValue(hash, out var cached))
+        {
+            return cached;
+        }
+
+        var player = await store.FindPlayerByTokenAsync(hash, cancellationToken);
+        if (player is not null)
+        {
+            if (players.Count >= CacheLimit)
+            {
+                players.Clear();
+            }
+
+            players[hash] = player;
+        }
+
+        return player;
+    }
+
+    public static string HashOf(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string Base64UrlText(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static bool IsBase64UrlCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
+}

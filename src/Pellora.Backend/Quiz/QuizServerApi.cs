@@ -1,0 +1,52 @@
+namespace Pellora.Backend.Quiz;
+
+/// <summary>
+/// The quiz server: one signed form POST per operation at its action name. Each request is checked
+/// (signature, then the operation's exact fields) before its handler runs.
+/// </summary>
+public static partial class QuizServerApi
+{
+    public static IReadOnlyList<QuizOperation> Operations { get; } =
+        [.. AccountOperations.All, .. CoinOperations.All, .. TopicOperations.All, .. GameRecordOperations.All];
+
+    public static IEndpointRouteBuilder MapQuizServer(this IEndpointRouteBuilder routes, BackendOptions options)
+    {
+        var group = routes.MapGroup(options.Paths.QuizServer.TrimEnd('/'));
+        foreach (var operation in Operations)
+        {
+            group.Map(operation.Action, (HttpContext context, QuizServices services) => RunAsync(context, services, operation));
+        }
+
+        return routes;
+    }
+
+    private static async Task<IResult> RunAsync(HttpContext context, QuizServices services, QuizOperation operation)
+    {
+        var cancellationToken = context.RequestAborted;
+        var (form, refusal) = await services.Signature.ReadAsync(context.Request, cancellationToken);
+        if (form is null)
+        {
+            LogRefused(services.Logger, operation.Action, refusal!.StatusCode, refusal.Message);
+            return refusal;
+        }
+
+        if (operation.Fields is { } fields && !form.Keys.SequenceEqual(fields, StringComparer.Ordinal))
+        {
+            var answer = QuizFields.Invalid($"\"{operation.Action}\" takes the fields {string.Join(", ", fields)}, in this order.");
+            LogRefused(services.Logger, operation.Action, answer.StatusCode, answer.Message);
+            return answer;
+        }
+
+        var result = await operation.Handler(form, services, cancellationToken);
+        if (result.StatusCode != StatusCodes.Status200OK)
+        {
+            LogRefused(services.Logger, operation.Action, result.StatusCode, result.Message);
+        }
+
+        return result;
+    }
+
+    // The messages are our own fixed texts: no field value of the form ever goes into them.
+    [LoggerMessage(EventId = 21, Level = LogLevel.Information, Message = "Refused {Action}: {StatusCode} {Reason}")]
+    private static partial void LogRefused(ILogger logger, string action, int statusCode, string reason);
+}

@@ -1,0 +1,48 @@
+using Pellora.Backend.Social;
+using Pellora.Backend.Store;
+
+namespace Pellora.Backend.Quiz;
+
+/// <summary>What every quiz operation works with, handed to the handlers as one parameter.</summary>
+public sealed partial class QuizServices(
+    IPelloraStore store, BackendOptions options, TimeProvider clock, LoginTokens tokens, ISocialIdentityVerifier social,
+    RequestSignature signature, ILogger<QuizServices> logger)
+{
+    public IPelloraStore Store { get; } = store;
+
+    public QuizSettings Settings { get; } = options.Quiz;
+
+    public TimeProvider Clock { get; } = clock;
+
+    public LoginTokens Tokens { get; } = tokens;
+
+    public ISocialIdentityVerifier Social { get; } = social;
+
+    public RequestSignature Signature { get; } = signature;
+
+    public ILogger Logger { get; } = logger;
+
+    /// <summary>
+    /// The player the form's "token" names, and the refusal when there is none or when the form's
+    /// "player_id" (if the operation has one) names somebody else.
+    /// </summary>
+    public async Task<(string? PlayerId, QuizAnswer? Refusal)> AuthoriseAsync(SignedForm form, CancellationToken cancellationToken)
+    {
+        var player = await Tokens.FindPlayerAsync(form["token"], cancellationToken);
+        if (player is null)
+        {
+            return (null, QuizAnswer.Refuse(StatusCodes.Status401Unauthorized, "The login token is not valid; sign in again."));
+        }
+
+        if (form.Keys.Contains("player_id") && form["player_id"] != player)
+        {
+            LogForeignPlayer(Logger);
+            return (null, QuizAnswer.Refuse(StatusCodes.Status403Forbidden, "The login token belongs to another player."));
+        }
+
+        return (player, null);
+    }
+
+    [LoggerMessage(EventId = 20, Level = LogLevel.Warning, Message = "A login token was sent for another player's id")]
+    private static partial void LogForeignPlayer(ILogger logger);
+}

@@ -1,0 +1,3 @@
+namespace Pellora.Backend.Store;
+
+public sealed record GameRequestRecord(string Id, string PlayerId, int TopicId, long LastUpdate);

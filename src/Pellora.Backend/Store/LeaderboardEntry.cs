@@ -1,0 +1,3 @@
+namespace Pellora.Backend.Store;
+
+public sealed record LeaderboardEntry(PlayerRecord Player, int TopicId, int Score);

@@ -1,0 +1,3 @@
+namespace Pellora.Backend.Store;
+
+public sealed record PlayerCredentials(string PlayerId, PasswordDigest Password);

@@ -1,0 +1,20 @@
+using Pellora.Engine;
+using Pellora.Engine.UI;
+
+namespace Pellora.Sound;
+
+/// <summary>Plays a click on every click of its object's button.</summary>
+public class OnClickSound : Component
+{
+    private Button? button;
+
+    protected override void OnCreate()
+    {
+        button = GameObject.GetComponent<Button>();
+        button?.Clicked.AddListener(Play);
+    }
+
+    protected override void OnDestroy() => button?.Clicked.RemoveListener(Play);
+
+    private static void Play() => SoundManager.ClickSound();
+}

@@ -1,0 +1,57 @@
+using Pellora.Engine;
+
+namespace Pellora;
+
+/// <summary>
+/// The realtime database and crash reporting of the app, set up once at start-up. The realtime
+/// database lives on the quiz server's host ("hubs/db"); crash reporting writes every unhandled
+/// error of the process to the log before the process ends.
+/// </summary>
+public sealed class RealtimeApp
+{
+    /// <summary>Path of the realtime database below the quiz server's address.</summary>
+    public const string DATABASE_PATH = "hubs/db";
+
+    private static readonly EngineLocal<RealtimeApp?> Default = new();
+    private static int crashHandlerInstalled;
+
+    private RealtimeApp(string databaseUrl)
+    {
+        DatabaseUrl = databaseUrl;
+    }
+
+    /// <summary>The instance created by start-up, or none before (or when the check failed).</summary>
+    public static RealtimeApp? DefaultInstance => Default.Value;
+
+    public string DatabaseUrl { get; }
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether unhandled errors are collected (written to the log).</summary>
+    public bool CrashCollectionEnabled { get; private set; }
+
+    /// <summary>The realtime services can be used when their address is an http or https address.</summary>
+    public static DependencyStatus CheckAndFixDependencies() =>
+        Uri.TryCreate(AppConfig.Instance.serverUrl + DATABASE_PATH, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? DependencyStatus.Available
+            : DependencyStatus.UnavailableInvalid;
+
+    /// <summary>Creates the default instance for the running engine.</summary>
+    public static RealtimeApp Create()
+    {
+        var app = new RealtimeApp(AppConfig.Instance.serverUrl + DATABASE_PATH);
+        Default.Value = app;
+        return app;
+    }
+
+    /// <summary>Switches crash collection on; the process-wide handler is installed once.</summary>
+    public void EnableCrashCollection()
+    {
+        CrashCollectionEnabled = true;
+        if (Interlocked.Exchange(ref crashHandlerInstalled, 1) == 0)
+        {
+            AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Crash: " + e.ExceptionObject);
+        }
+    }
+}

@@ -1,0 +1,347 @@
+using System.Collections;
+using System.Numerics;
+using Pellora.AppStateMachine;
+using Pellora.Engine;
+using Pellora.Engine.Animation;
+using Pellora.Engine.UI;
+using Pellora.Sound;
+
+namespace Pellora;
+
+/// <summary>
+/// The hub after start-up: single play, the battle (or the account screen when not signed in), and
+/// quitting. The battle button shows what it is waiting for: a sign-in being tried, the network
+/// test, or the song download still running.
+/// </summary>
+public class ModeSelectionController : Component
+{
+    /// <summary>Local x of the play button while the battle button stands beside it.</summary>
+    public const float PLAY_X_WITH_BATTLE = -200f;
+
+    public ZUN_Slider? _sliderOnButton;
+    public ZUN_Slider? _sliderOnPanel;
+
+    /// <summary>The rewarded-video offer for coins.</summary>
+    public Popup? panelVideoConfirm;
+
+    public Panel? panelCoinConfirm;
+    public Panel? panelInternetInfo;
+    public Panel? panelErrorInfo;
+    public Panel? panelConfirmDownloadUpdate;
+
+    public Trobber? trobber;
+
+    public GameObject? groupNeedVersion;
+    public GameObject? groupFailLoading;
+    public Panel? panelNeedNewVersion;
+
+    public Button? buttonPlay;
+
+    /// <summary>The battle (or account) button; its first child is the caption.</summary>
+    public Button? buttonMultiplayer;
+
+    public Button? buttonGiveCoins;
+    public Button? buttonRanking;
+
+    /// <summary>The screen's root, faded in.</summary>
+    public FadeGroup? mainGroup;
+
+    /// <summary>The system's first-load flag as it was when the screen was made.</summary>
+    public int _isFirstLoad = 1;
+
+    public ZUN_AssetBundleDownloaderInBackground? assetBundleDownloaderInBackground;
+
+    /// <summary>Guards the two mode buttons against a double tap.</summary>
+    public bool allowClick = true;
+
+    private GameObject? Caption => buttonMultiplayer is { IsAlive: true } button && button.GameObject.Children.Count > 0
+        ? button.GameObject.Children[0]
+        : null;
+
+    /// <summary>Whether a login token from an earlier sign-in is stored.</summary>
+    private static bool HasToken() =>
+        Settings.Current.GetString(StoredKeys.LOGIN_TOKEN, StoredKeys.LOGIN_TOKEN_DEFAULT).Length > 0;
+
+    /// <summary>Waiting on the battle button: busy indicator, no caption, not tappable.</summary>
+    public void ShowWaitingOnButtonMultiplayer()
+    {
+        trobber?.TurnOn();
+        Caption?.SetActive(false);
+        SetBattleInteractable(false);
+    }
+
+    /// <summary>Shows the song download on the battle button while it runs; false when it is done.</summary>
+    public bool ShowDownloadingOnButtonMultiplayer()
+    {
+        if (assetBundleDownloaderInBackground is { IsAlive: true, ready: true })
+        {
+            return false;
+        }
+
+        trobber?.TurnOff();
+        SetBattleInteractable(true);
+        Caption?.SetActive(false);
+        _sliderOnButton?.GameObject.SetActive(true);
+        return true;
+    }
+
+    /// <summary>Single play: after the button's bounce, the loading scene prepares a single game.</summary>
+    public void OnClick_SingleMode()
+    {
+        if (!allowClick || buttonPlay is null)
+        {
+            return;
+        }
+
+        allowClick = false;
+        Tweens.Cancel(buttonPlay.GameObject);
+        buttonPlay.Interactable = false;
+        GameObjectAnimation.AnimationBounce(buttonPlay.GameObject, () =>
+        {
+            AppConfig.Instance.gameMode = GameMode.Single;
+            Engine.Scenes.LoadScene(nameof(State._LoadGeneralData));
+            if (GameSystem.Instance.dataManager.Alive() is { } dataManager)
+            {
+                // The state may still be the single game of the last run, which would not load again.
+                StateMachine.ResetState();
+                dataManager.ForeceReloadData();
+            }
+        });
+    }
+
+    /// <summary>The battle button: without a signed-in player it leads to the account screen.</summary>
+    public void OnClick_MultiplayersMode()
+    {
+        if (!allowClick)
+        {
+            return;
+        }
+
+        allowClick = false;
+        AppConfig.Instance.gameMode = GameMode.Multiplayer;
+        if (!Engine.Scenes.IsRegistered(nameof(State.Auth)))
+        {
+            Log.Error("The account screen is not available");
+            allowClick = true;
+            return;
+        }
+
+        Engine.Scenes.LoadSceneAsync(nameof(State.Auth));
+    }
+
+    /// <summary>The other battle entry, through the loading scene, after an app-version check on the first visit.</summary>
+    public void SelectModeBattle()
+    {
+        if (Engine.TryGetService<WebService>(out var web) && web.Reachability == NetworkReachability.NotReachable)
+        {
+            groupFailLoading?.SetActive(true);
+            panelNeedNewVersion?.Show();
+            return;
+        }
+
+        if (_isFirstLoad == 1)
+        {
+            var system = GameSystem.Instance;
+            system.isFirstLoad = 0;
+            groupNeedVersion?.SetActive(false);
+            groupFailLoading?.SetActive(false);
+            panelNeedNewVersion?.Show();
+            trobber?.TurnOn();
+            system.DownLoadGameVersion(success =>
+            {
+                if (!IsAlive)
+                {
+                    return;
+                }
+
+                trobber?.TurnOff();
+                if (!success)
+                {
+                    groupFailLoading?.SetActive(true);
+                }
+                else if (AppConfig.Instance.currentVersionCode < system.server_version_code)
+                {
+                    groupNeedVersion?.SetActive(true);
+                }
+                else
+                {
+                    OpenServerMatchedGame();
+                }
+            });
+            return;
+        }
+
+        OpenServerMatchedGame();
+    }
+
+    public void OnClick_ButtonGiveCoins() => panelVideoConfirm?.ShowPopup();
+
+    public void OnClick_ButtonHideVideoPanel() => panelVideoConfirm?.HidePopup();
+
+    public void OnClick_ToHideCoinConfirmPanel() => panelCoinConfirm?.Hide();
+
+    public void OnClick_ButtonHideInternetInfo() => panelInternetInfo?.Hide();
+
+    public void OnClick_ButtonHideErrorInfo() => panelErrorInfo?.Hide();
+
+    public void OnClick_DownloadUpdateLater() => panelConfirmDownloadUpdate?.Hide();
+
+    /// <summary>The download runs by itself in the background; the panel's button only acknowledges it.</summary>
+    public void OnClick_DownloadUpdateNow()
+    {
+    }
+
+    /// <summary>The video itself is played by the offer's own popup.</summary>
+    public void OnClick_PlayVideoButton()
+    {
+    }
+
+    protected override void OnCreate()
+    {
+        allowClick = true;
+        buttonGiveCoins?.GameObject.SetActive(false);
+        buttonRanking?.GameObject.SetActive(false);
+        var system = GameSystem.Instance;
+        system.rateSystem?.LogCount();
+        _isFirstLoad = system.isFirstLoad;
+        StartRoutine(FadeIn());
+        CheckSignIn();
+        SoundManager.StopChallengeMusic();
+        SoundManager.PlayMusic();
+        assetBundleDownloaderInBackground = system.assetBackgroundDownloader;
+        assetBundleDownloaderInBackground?.SetSliderOnButton(_sliderOnButton);
+        assetBundleDownloaderInBackground?.SetSliderOnPanel(_sliderOnPanel);
+        _sliderOnButton?.GameObject.SetActive(false);
+        ApplyLanguageLayout();
+    }
+
+    protected override void OnEnable()
+    {
+        ZUN_AssetBundleDownloaderInBackground.onFinished += OnDownloadFinished;
+        ZUN_GameLanguageController.onLanguageChanged += OnLanguageChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        ZUN_AssetBundleDownloaderInBackground.onFinished -= OnDownloadFinished;
+        ZUN_GameLanguageController.onLanguageChanged -= OnLanguageChanged;
+    }
+
+    protected override void OnUpdate()
+    {
+        // Escape closes a dialog that is up, or closing this frame, rather than stacking the quit question on it.
+        if (Engine.Input.GetKeyDown(Key.Escape) && !IsDialogUp())
+        {
+            ShowQuitDialog();
+        }
+    }
+
+    private bool IsDialogUp() =>
+        Engine.PersistentRoot.Children.Any(c => c.IsAlive && c.Name == NativeDialog.OBJECT_NAME);
+
+    private NativeDialog ShowQuitDialog()
+    {
+        var khmer = ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer;
+        return NativeDialog.Show(
+            khmer ? "បញ្ជាក់" : "Confirm",
+            khmer ? "តើអ្នកពិតជាចង់ចាកចេញពីកម្មវិធីមែនទេ?" : "Do you really want to quit?",
+            [
+                new NativeDialogButton(khmer ? "ពិតមែន" : "Yes, sure", () =>
+                {
+                    AppLifecycle.Of(Engine).Quit();
+                    Log.Info("action 1 action callback");
+                }),
+                new NativeDialogButton(khmer ? "អត់ទេ" : "No", () => Log.Info("action 2 action callback")),
+            ],
+            () => Log.Info("dismiss listener"));
+    }
+
+    private IEnumerator FadeIn()
+    {
+        if (mainGroup is null)
+        {
+            yield break;
+        }
+
+        // The first frame's duration covers the scene load itself; the fade starts after it.
+        yield return null;
+        while (mainGroup.Alpha < 1f)
+        {
+            mainGroup.Alpha = Math.Min(1f, mainGroup.Alpha + (float)Time.DeltaTime);
+            yield return null;
+        }
+    }
+
+    private void CheckSignIn()
+    {
+        if (HasToken())
+        {
+            SetBattleInteractable(false);
+            SetCaption("BATTLE");
+            Caption?.SetActive(false);
+            trobber?.TurnOn();
+        }
+        else
+        {
+            SetBattleInteractable(true);
+            SetCaption("ACCOUNT");
+            Caption?.SetActive(true);
+            trobber?.TurnOff();
+        }
+    }
+
+    private void OnDownloadFinished(bool successAll)
+    {
+        if (!successAll)
+        {
+            return;
+        }
+
+        panelConfirmDownloadUpdate?.Hide();
+        trobber?.TurnOff();
+        Caption?.SetActive(true);
+        SetBattleInteractable(true);
+        _sliderOnButton?.GameObject.SetActive(false);
+    }
+
+    private void OnLanguageChanged()
+    {
+        ApplyLanguageLayout();
+        SetCaption(HasToken() ? "BATTLE" : "ACCOUNT");
+    }
+
+    /// <summary>Battles are offered to Khmer players only; alone, the play button takes the centre.</summary>
+    private void ApplyLanguageLayout()
+    {
+        var khmer = ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer;
+        buttonMultiplayer?.GameObject.SetActive(khmer);
+        if (buttonPlay is not null)
+        {
+            var position = buttonPlay.Rect.LocalPosition;
+            buttonPlay.Rect.LocalPosition = new Vector2(khmer ? PLAY_X_WITH_BATTLE : 0f, position.Y);
+        }
+    }
+
+    private void OpenServerMatchedGame()
+    {
+        AppConfig.Instance.gameMode = GameMode.Multiplayer;
+        Engine.Scenes.LoadScene(nameof(State._LoadGeneralData));
+        GameSystem.Instance.dataManager.Alive()?.ForeceReloadData();
+    }
+
+    private void SetCaption(string key)
+    {
+        if (Caption?.GetComponent<Label>() is { } label)
+        {
+            label.Text = ZUN_Localization.Text(key);
+        }
+    }
+
+    private void SetBattleInteractable(bool interactable)
+    {
+        if (buttonMultiplayer is { IsAlive: true } button)
+        {
+            button.Interactable = interactable;
+        }
+    }
+}

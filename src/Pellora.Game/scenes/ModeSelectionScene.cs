@@ -1,0 +1,369 @@
+using System.Numerics;
+using Pellora.Engine;
+using Pellora.Engine.Animation;
+using Pellora.Engine.UI;
+using Pellora.MenuScene;
+using Pellora.Scenes.Kit;
+
+namespace Pellora;
+
+/// <summary>
+/// The hub: the title over a spinning record, the play and battle buttons, the settings dialog and
+/// the notices of the battle path (no internet, too few coins, songs still downloading, version).
+/// </summary>
+public static class ModeSelectionScene
+{
+    public const string NAME = "ModeSelection";
+
+    private static readonly Vector2 ModeButtonSize = new(370f, 170f);
+    private static readonly Vector2 NoticeSize = new(880f, 760f);
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Create(NAME);
+        root.Rect.Stretch();
+        Ui.Background(root);
+
+        var main = Ui.Layer(root, "MainGroup");
+        var fade = main.AddComponent<FadeGroup>(g => g.Alpha = 0f);
+        BuildTitle(main);
+        var record = BuildRecord(main);
+
+        var modes = Ui.Node(main, "Modes", Ui.Bottom, new Vector2(0f, -300f), new Vector2(1000f, 200f));
+        var controller = root.AddComponent<ModeSelectionController>(c => c.mainGroup = fade);
+        var play = Ui.Button(modes, "ButtonPlay", Ui.Center, Vector2.Zero, ModeButtonSize, Theme.GoldFill,
+            controller.OnClick_SingleMode, key: "PLAY", textColor: Theme.GoldInk, icon: Icons.Play);
+        // A gentle pulse invites the first tap; the hub cancels it before the button's bounce.
+        Tweens.Scale(play.GameObject, 1.06f, 0.9f).SetEase(Ease.InOutSine).SetDelay(1.5f).SetPingPong(-1);
+        var battle = BattleButton(modes, controller);
+        var slider = BattleProgress(battle.GameObject);
+        var busy = Ui.Busy(battle.GameObject, "Trobber", Ui.Center, Vector2.Zero, 110f);
+
+        var top = Ui.Node(main, "TopBar", Ui.Top, new Vector2(0f, 70f), new Vector2(960f, 130f));
+        var ranking = Ui.RoundButton(top, "ButtonRanking", new Vector2(0f, 0.5f), Vector2.Zero, 120f, Icons.Trophy, Theme.TealFill, null);
+        var giveCoins = Ui.RoundButton(top, "ButtonGiveCoins", new Vector2(0f, 0.5f), new Vector2(140f, 0f), 120f, Icons.Download, Theme.GoldFill,
+            controller.OnClick_ButtonGiveCoins);
+        Ui.Coin(giveCoins.GameObject, "Coin", Ui.Center, Vector2.Zero, 70f);
+
+        var popups = Ui.Layer(root, "Popups");
+        Ui.Overlay(popups);
+        var settings = BuildSettings(popups, root);
+        Ui.RoundButton(top, "ButtonSettings", new Vector2(1f, 0.5f), Vector2.Zero, 120f, Icons.Settings, Theme.GrapeFill, settings.ShowPopup);
+
+        var panels = Ui.Layer(root, "Panels");
+        var internet = Notice(panels, "PanelInternetInfo", Icons.NoSignal, Theme.RoseFill, "NEED_INTERNET");
+        NoticeButton(internet, "ButtonOk", "OK", Ui.Center, controller.OnClick_ButtonHideInternetInfo);
+        var coins = Notice(panels, "PanelCoinConfirm", null, Theme.GoldFill, "HUB_NEED_COINS");
+        Ui.Coin(coins.GameObject.Find("Card")!, "Coin", Ui.Top, new Vector2(0f, 70f), 150f);
+        NoticeButton(coins, "ButtonOk", "OK", Ui.Center, controller.OnClick_ToHideCoinConfirmPanel);
+        var error = Notice(panels, "PanelErrorInfo", Icons.Cross, Theme.RoseFill, "HUB_DOWNLOAD_FAILED");
+        NoticeButton(error, "ButtonOk", "OK", Ui.Center, controller.OnClick_ButtonHideErrorInfo);
+        var download = Notice(panels, "PanelConfirmDownloadUpdate", Icons.Download, Theme.TealFill, "HUB_NEED_DOWNLOAD", new Vector2(880f, 860f));
+        var panelSlider = DownloadProgress(download.GameObject.Find("Card")!);
+        NoticeButton(download, "ButtonLater", "HUB_LATER", Ui.Center, controller.OnClick_DownloadUpdateLater);
+        var (version, needVersion, failLoading) = VersionNotice(panels);
+
+        controller.buttonPlay = play;
+        controller.buttonMultiplayer = battle;
+        controller._sliderOnButton = slider;
+        controller._sliderOnPanel = panelSlider;
+        controller.trobber = busy;
+        controller.buttonRanking = ranking;
+        controller.buttonGiveCoins = giveCoins;
+        controller.panelInternetInfo = internet;
+        controller.panelCoinConfirm = coins;
+        controller.panelErrorInfo = error;
+        controller.panelConfirmDownloadUpdate = download;
+        controller.panelNeedNewVersion = version;
+        controller.groupNeedVersion = needVersion;
+        controller.groupFailLoading = failLoading;
+
+        root.AddComponent<ZUN_InAppReview>();
+        record.AddComponent<RotationObject>(r => r.spinSpeed = 12f);
+    }
+
+    private static void BuildTitle(GameObject main)
+    {
+        var crown = Ui.Icon(main, "Crown", Ui.Top, new Vector2(0f, 200f), 150f, Icons.Crown, Theme.Gold);
+        Tweens.Scale(crown.GameObject, 1.08f, 1.2f).SetEase(Ease.InOutSine).SetPingPong(-1);
+        var title = Ui.Text(main, "Title", Ui.Top, new Vector2(0f, 330f), new Vector2(980f, 230f), "Pellora", 190f, Theme.Gold, Theme.FontBlack);
+        Ui.KeyText(main, "Subtitle", Ui.Top, new Vector2(0f, 545f), new Vector2(900f, 100f), "HUB_SUBTITLE", Theme.HeadingSize, Theme.LightSoft);
+        for (var i = 0; i < 5; i++)
+        {
+            var x = (i - 2) * 190f;
+            var y = 665f + (Math.Abs(i - 2) * 30f);
+            var star = Ui.Icon(main, "Star" + i, Ui.Top, new Vector2(x, y), i == 2 ? 70f : 50f, Icons.Star, i == 2 ? Theme.Gold : Theme.Gold.WithAlpha(0.7f));
+            Tweens.Scale(star.GameObject, 1.25f, 0.9f + (i * 0.15f)).SetEase(Ease.InOutSine).SetPingPong(-1);
+        }
+    }
+
+    /// <summary>A vinyl record: black disc, grooves, a gold label with a note.</summary>
+    private static GameObject BuildRecord(GameObject main)
+    {
+        const float size = 580f;
+        var halo = Ui.Node(main, "RecordHalo", Ui.Center, new Vector2(0f, 90f), new Vector2(size + 140f, size + 140f));
+        halo.AddComponent<Shape>(s =>
+        {
+            s.GradientKind = GradientKind.Radial;
+            s.GradientStart = Ui.Center;
+            s.GradientEnd = new Vector2(1f, 0.5f);
+            s.Gradient = new ColorGradient(new ColorStop(0f, Theme.Glow.WithAlpha(0.45f)), new ColorStop(1f, Theme.Glow.WithAlpha(0f)));
+        });
+        var disc = Ui.Node(main, "Record", Ui.Center, new Vector2(0f, 90f), new Vector2(size, size));
+        disc.Rect.Pivot = Ui.Center;
+        disc.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.Vertical(Color.Parse("#3A2F55"), Color.Parse("#15102A"), Color.Parse("#050310"));
+            s.CornerRadius = size / 2f;
+            s.ShadowColor = Theme.Shadow;
+            s.ShadowOffset = new Vector2(0f, 24f);
+            s.ShadowBlur = 40f;
+        });
+        for (var ring = 1; ring <= 4; ring++)
+        {
+            var d = size - (ring * 70f);
+            Ui.Node(disc, "Groove" + ring, Ui.Center, Vector2.Zero, new Vector2(d, d)).AddComponent<Shape>(s =>
+            {
+                s.Fill = Color.White.WithAlpha(0f);
+                s.CornerRadius = d / 2f;
+                s.BorderColor = Color.White.WithAlpha(0.08f);
+                s.BorderWidth = 3f;
+            });
+        }
+
+        // A highlight that turns with the record shows it spinning.
+        Ui.Node(disc, "Shine", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(16f, size * 0.32f))
+            .AddComponent<Shape>(s =>
+            {
+                s.Gradient = new ColorGradient(new ColorStop(0f, Color.White.WithAlpha(0.35f)), new ColorStop(1f, Color.White.WithAlpha(0f)));
+                s.CornerRadius = 8f;
+            });
+        var label = Ui.Node(disc, "Label", Ui.Center, Vector2.Zero, new Vector2(230f, 230f));
+        label.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.RoseFill;
+            s.CornerRadius = 115f;
+            s.BorderColor = Theme.Gold;
+            s.BorderWidth = 10f;
+        });
+        Ui.Icon(label, "Note", Ui.Center, Vector2.Zero, 120f, Icons.MusicOn, Theme.Light);
+        return disc;
+    }
+
+    /// <summary>The battle button: its caption comes first among its children, as the hub expects.</summary>
+    private static Button BattleButton(GameObject modes, ModeSelectionController controller)
+    {
+        var battle = Ui.Button(modes, "ButtonMultiplayer", Ui.Center, new Vector2(-ModeSelectionController.PLAY_X_WITH_BATTLE, 0f), ModeButtonSize,
+            Theme.RoseFill, controller.OnClick_MultiplayersMode, text: "", fontSize: Theme.HeadingSize);
+        var caption = battle.GameObject.Find("Text")!;
+        caption.Rect.Place(Ui.Center, new Vector2(45f, 0f), new Vector2(ModeButtonSize.X - 150f, ModeButtonSize.Y * 0.8f));
+        caption.AddComponent<ZUN_FontResolver>(f =>
+        {
+            f.englishFont = Theme.TitleFont;
+            f.khmerFont = Theme.KhmerTitleFont;
+            f.engFontSize = (int)Theme.HeadingSize;
+            f.khFontSize = (int)MathF.Round(Theme.HeadingSize * Theme.KhmerScale);
+        });
+        Ui.Icon(battle.GameObject, "Icon", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 80f, Icons.Swords, Theme.Light);
+        return battle;
+    }
+
+    /// <summary>The song download drawn over the battle button, beside its icon: counter, percentage and bar.</summary>
+    private static ZUN_Slider BattleProgress(GameObject battle)
+    {
+        var width = ModeButtonSize.X - 150f;
+        var node = Ui.Node(battle, "SliderOnButton", Ui.Center, new Vector2(45f, 0f), new Vector2(width, ModeButtonSize.Y - 50f));
+        var bar = Ui.ProgressBar(node, "Bar", Ui.Bottom, Vector2.Zero, new Vector2(width, 34f));
+        var counter = Ui.Text(node, "Counter", Ui.TopLeft, Vector2.Zero, new Vector2(width / 2f, 60f), "", Theme.SmallSize, Theme.Light,
+            alignment: TextAlignment.Left);
+        var percent = Ui.Text(node, "Percentage", Ui.TopRight, Vector2.Zero, new Vector2(width / 2f + 20f, 60f), "", Theme.SmallSize, Theme.Gold,
+            alignment: TextAlignment.Right);
+        return node.AddComponent<ZUN_Slider>(s =>
+        {
+            s.slider = bar;
+            s.textCounter = counter;
+            s.textPercentage = percent;
+        });
+    }
+
+    private static ZUN_Slider DownloadProgress(GameObject card)
+    {
+        var node = Ui.Node(card, "SliderOnPanel", Ui.Center, new Vector2(0f, 110f), new Vector2(720f, 120f));
+        var bar = Ui.ProgressBar(node, "Bar", Ui.Bottom, Vector2.Zero, new Vector2(720f, 44f));
+        var counter = Ui.Text(node, "Counter", Ui.TopLeft, Vector2.Zero, new Vector2(360f, 60f), "", Theme.SmallSize, Theme.InkSoft,
+            alignment: TextAlignment.Left);
+        var percent = Ui.Text(node, "Percentage", Ui.TopRight, Vector2.Zero, new Vector2(360f, 60f), "", Theme.SmallSize, Theme.Ink,
+            alignment: TextAlignment.Right);
+        return node.AddComponent<ZUN_Slider>(s =>
+        {
+            s.slider = bar;
+            s.textCounter = counter;
+            s.textPercentage = percent;
+        });
+    }
+
+    /// <summary>A notice panel: dimmed screen, a card with an icon badge, a text on a key; hidden at first.</summary>
+    private static Panel Notice(GameObject parent, string name, string? icon, ColorGradient badge, string key, Vector2? size = null)
+    {
+        var node = Ui.Layer(parent, name);
+        node.AddComponent<FadeGroup>(g => g.Alpha = 0f);
+        var shade = Ui.Layer(node, "Shade");
+        shade.AddComponent<Shape>(s => s.Fill = Theme.Dim);
+        shade.AddComponent<Button>();
+        var cardSize = size ?? NoticeSize;
+        var card = Ui.Card(node, "Card", Ui.Center, Vector2.Zero, cardSize);
+        if (icon is not null)
+        {
+            var disc = Ui.Node(card, "Badge", Ui.Top, new Vector2(0f, 60f), new Vector2(170f, 170f));
+            disc.AddComponent<Shape>(s =>
+            {
+                s.Gradient = badge;
+                s.CornerRadius = 85f;
+                s.ShadowColor = Theme.Shadow;
+                s.ShadowOffset = new Vector2(0f, 8f);
+                s.ShadowBlur = 16f;
+            });
+            Ui.Icon(disc, "Icon", Ui.Center, Vector2.Zero, 100f, icon);
+        }
+
+        var text = Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 260f), new Vector2(cardSize.X - 120f, 220f), key, Theme.BodySize, Theme.Ink);
+        text.Wrap = true;
+        node.SetActive(false);
+        return node.AddComponent<Panel>();
+    }
+
+    private static Button NoticeButton(Panel panel, string name, string key, Vector2 anchor, Action onClick) =>
+        Ui.Button(panel.GameObject.Find("Card")!, name, new Vector2(anchor.X, 1f), new Vector2(0f, -60f), new Vector2(420f, Theme.ButtonHeight),
+            Theme.GoldFill, onClick, key: key, textColor: Theme.GoldInk, fontSize: Theme.BodySize);
+
+    /// <summary>The version notice of the other battle entry, with its two outcomes as groups.</summary>
+    private static (Panel Panel, GameObject NeedVersion, GameObject FailLoading) VersionNotice(GameObject parent)
+    {
+        var panel = Notice(parent, "PanelNeedNewVersion", Icons.Download, Theme.GrapeFill, "LOADING");
+        var card = panel.GameObject.Find("Card")!;
+        var link = panel.GameObject.AddComponent<ZUN_NeedNewVersionController>(c => c.android_app_rate_link = AppConfig.Instance.storePageUrl);
+
+        var need = Ui.Layer(card, "GroupNeedVersion");
+        need.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.CardFill;
+            s.CornerRadius = Theme.CardRadius;
+        });
+        Ui.KeyText(need, "Text", Ui.Top, new Vector2(0f, 260f), new Vector2(760f, 220f), "HUB_NEED_VERSION", Theme.BodySize, Theme.Ink).Wrap = true;
+        Ui.Button(need, "ButtonUpdate", new Vector2(1f, 1f), new Vector2(-50f, -60f), new Vector2(360f, Theme.ButtonHeight), Theme.GoldFill,
+            link.GotoDownload, key: "HUB_UPDATE", textColor: Theme.GoldInk, fontSize: Theme.BodySize);
+        Ui.Button(need, "ButtonLater", new Vector2(0f, 1f), new Vector2(50f, -60f), new Vector2(360f, Theme.ButtonHeight), Theme.GrapeFill,
+            panel.Hide, key: "HUB_LATER", fontSize: Theme.BodySize);
+
+        var fail = Ui.Layer(card, "GroupFailLoading");
+        fail.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.CardFill;
+            s.CornerRadius = Theme.CardRadius;
+        });
+        Ui.KeyText(fail, "Text", Ui.Top, new Vector2(0f, 260f), new Vector2(760f, 220f), "HUB_VERSION_FAILED", Theme.BodySize, Theme.Ink).Wrap = true;
+        Ui.Button(fail, "ButtonOk", Ui.Bottom, new Vector2(0f, -60f), new Vector2(420f, Theme.ButtonHeight), Theme.GoldFill,
+            panel.Hide, key: "OK", textColor: Theme.GoldInk, fontSize: Theme.BodySize);
+        need.SetActive(false);
+        fail.SetActive(false);
+        return (panel, need, fail);
+    }
+
+    private static SettingsPopup BuildSettings(GameObject popups, GameObject root)
+    {
+        var size = new Vector2(900f, 1180f);
+        var popup = Ui.Popup<SettingsPopup>(popups, "SettingsPopup", size);
+        var card = popup.GameObject.Find("Content")!;
+        Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 50f), new Vector2(700f, 110f), "SETTINGS", Theme.HeadingSize, Theme.Ink, title: true);
+        Ui.RoundButton(card, "ButtonClose", Ui.TopRight, new Vector2(-40f, 40f), 100f, Icons.Cross, Theme.RoseFill, popup.HidePopup);
+
+        var sound = SwitchRow(card, "RowSound", 200f, "SOUND", Icons.SoundOn, Icons.SoundOff);
+        var music = SwitchRow(card, "RowMusic", 360f, "MUSIC", Icons.MusicOn, Icons.MusicOff);
+        var language = LanguageRow(card, 520f);
+        // The first language controller outlives its scene, so it gets an object of its own.
+        new GameObject(root.Engine, "LanguageController", root).AddComponent<ZUN_GameLanguageController>(c => c.toggleLanguage = language);
+
+        var feedback = Ui.Button(card, "ButtonFeedback", Ui.Top, new Vector2(0f, 700f), new Vector2(640f, Theme.ButtonHeight), Theme.TealFill,
+            null, key: "HUB_FEEDBACK", fontSize: Theme.BodySize);
+        var mail = feedback.GameObject.AddComponent<SendEmail>();
+        feedback.Clicked.AddListener(() => mail.SendEmailTO(feedback));
+        var signOut = Ui.Button(card, "ButtonSignOut", Ui.Top, new Vector2(0f, 870f), new Vector2(640f, Theme.ButtonHeight), Theme.RoseFill,
+            null, key: "HUB_SIGN_OUT", fontSize: Theme.BodySize);
+        var version = Ui.Text(card, "TextVersion", Ui.Bottom, new Vector2(0f, -40f), new Vector2(700f, 60f), "", Theme.SmallSize, Theme.InkSoft, Theme.FontRegular);
+
+        popup.soundToggle = sound;
+        popup.musicToggle = music;
+        popup.signoutButton = signOut;
+        popup.textVersion = version;
+        return popup;
+    }
+
+    /// <summary>A row with a caption and a round switch; the switch on shows the crossed-out icon (that sound is off).</summary>
+    private static Toggle SwitchRow(GameObject card, string name, float y, string key, string onIcon, string offIcon)
+    {
+        var row = Ui.Node(card, name, Ui.Top, new Vector2(0f, y), new Vector2(740f, 130f));
+        Ui.KeyText(row, "Text", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(460f, 110f), key, Theme.BodySize, Theme.Ink, alignment: TextAlignment.Left);
+        var node = Ui.Node(row, "Toggle", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(220f, 110f));
+        var face = node.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.TealFill;
+            s.CornerRadius = 55f;
+            s.ShadowColor = Theme.Shadow;
+            s.ShadowOffset = new Vector2(0f, 6f);
+            s.ShadowBlur = 12f;
+        });
+        Ui.Icon(node, "On", Ui.Center, Vector2.Zero, 70f, onIcon);
+        var off = Ui.Layer(node, "Off");
+        off.AddComponent<Shape>(s =>
+        {
+            s.Fill = Color.Parse("#8B80A6");
+            s.CornerRadius = 55f;
+        });
+        Ui.Icon(off, "Icon", Ui.Center, Vector2.Zero, 70f, offIcon);
+        node.AddComponent<Sound.OnClickSound>();
+        return node.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = face;
+            t.CheckMark = off;
+        });
+    }
+
+    /// <summary>The language switch: English on the left, Khmer (switch on) on the right.</summary>
+    private static Toggle LanguageRow(GameObject card, float y)
+    {
+        var row = Ui.Node(card, "RowLanguage", Ui.Top, new Vector2(0f, y), new Vector2(740f, 130f));
+        Ui.KeyText(row, "Text", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(330f, 110f), "LANGUAGE", Theme.BodySize, Theme.Ink, alignment: TextAlignment.Left);
+        var node = Ui.Node(row, "Toggle", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(400f, 110f));
+        var face = node.AddComponent<Shape>(s =>
+        {
+            s.Fill = Theme.CardDark;
+            s.CornerRadius = 55f;
+        });
+        var english = Ui.Node(node, "English", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(192f, 94f));
+        english.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.GoldFill;
+            s.CornerRadius = 47f;
+        });
+        var khmer = Ui.Node(node, "Khmer", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(192f, 94f));
+        khmer.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.GoldFill;
+            s.CornerRadius = 47f;
+        });
+        Ui.Text(node, "LabelEnglish", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(192f, 94f), "English", Theme.SmallSize, Theme.Light);
+        Ui.Text(node, "LabelKhmer", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(192f, 94f), "ខ្មែរ", Theme.SmallSize, Theme.Light, Theme.FontKhmer);
+        var toggle = node.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = face;
+            t.CheckMark = khmer;
+        });
+
+        node.AddComponent<ToggleOffMark>(m =>
+        {
+            m.toggle = toggle;
+            m.offMark = english;
+        });
+        return toggle;
+    }
+}

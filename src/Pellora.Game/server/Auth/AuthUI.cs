@@ -1,0 +1,168 @@
+using Pellora.Engine;
+using Pellora.Engine.Animation;
+using Pellora.Engine.UI;
+using Pellora.Sound;
+
+namespace Pellora.Auth;
+
+/// <summary>
+/// The account screen: the sign-in and sign-up forms, the social button and the back button. While
+/// a kept token loads the profile the forms stay hidden behind the busy indicator; a failure shows
+/// them (or shakes the form in front).
+/// </summary>
+public class AuthUI : Component
+{
+    /// <summary>Animator flag: the forms are shown.</summary>
+    public const string IS_VISIBLE = "IsVisiable";
+
+    /// <summary>Animator flag: the sign-up form is in front.</summary>
+    public const string TO_RIGHT = "ToRight";
+
+    /// <summary>Animator trigger of a form's shake.</summary>
+    public const string ERROR = "Error";
+
+    /// <summary>Input group of the whole screen.</summary>
+    public FadeGroup? cnvGroup;
+
+    public TextField? signIn_username;
+    public TextField? signIn_password;
+    public TextField? signUp_username;
+    public TextField? signUp_password;
+
+    public Trobber? trobber;
+
+    /// <summary>Animator of the two forms ("IsVisiable", "ToRight").</summary>
+    public Animator? formsAnimator;
+
+    /// <summary>Opacity group of the two forms; it takes no taps while they are hidden.</summary>
+    public FadeGroup? formsGroup;
+
+    public Animator? signInError;
+    public Animator? signUpError;
+
+    public FormState currentForm;
+
+    public Button? buttonBack;
+
+    private bool listening;
+
+    private static AuthManager? Manager => ProfileManager.authManager;
+
+    private bool FormsShown => formsAnimator?.GetBool(IS_VISIBLE) ?? false;
+
+    public void OnClickSignIn()
+    {
+        if (Manager?.SignIn(signIn_username?.Text ?? "", signIn_password?.Text ?? "") == true)
+        {
+            updateLoadingUI(false);
+        }
+    }
+
+    public void OnClickSignUp()
+    {
+        if (Manager?.SignUp(signUp_username?.Text ?? "", signUp_password?.Text ?? "") == true)
+        {
+            updateLoadingUI(false);
+        }
+    }
+
+    public void OnClickFacebookConnect()
+    {
+        updateLoadingUI(false);
+        Manager?.FacebookConnect();
+    }
+
+    public void OnClickToSignUpPanel()
+    {
+        formsAnimator?.SetBool(TO_RIGHT, true);
+        SoundManager.FadeInSound();
+        currentForm = FormState.SignUp;
+    }
+
+    public void OnClickToSignInPanel()
+    {
+        formsAnimator?.SetBool(TO_RIGHT, false);
+        SoundManager.FadeInSound();
+        currentForm = FormState.SignIn;
+    }
+
+    public void BackHome() => Engine.Scenes.LoadScene("ModeSelection");
+
+    /// <summary>The screen takes input only while active; with the forms hidden, the busy indicator shows the wait.</summary>
+    public void updateLoadingUI(bool active)
+    {
+        if (cnvGroup is not null)
+        {
+            cnvGroup.Interactable = active;
+        }
+
+        if (FormsShown)
+        {
+            return;
+        }
+
+        if (active)
+        {
+            trobber?.TurnOff();
+        }
+        else
+        {
+            trobber?.TurnOn();
+        }
+    }
+
+    protected override void OnStart()
+    {
+        var kept = AuthManager.HasToken;
+        SetFormsVisible(!kept);
+        buttonBack?.GameObject.SetActive(!kept);
+        if (kept)
+        {
+            trobber?.TurnOn();
+        }
+
+        AuthManager.onAuthSuccessful += onAuthSuccessful;
+        AuthManager.onAuthFailed += onAuthFailed;
+        listening = true;
+        currentForm = FormState.SignIn;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening)
+        {
+            AuthManager.onAuthSuccessful -= onAuthSuccessful;
+            AuthManager.onAuthFailed -= onAuthFailed;
+        }
+    }
+
+    private void SetFormsVisible(bool visible)
+    {
+        formsAnimator?.SetBool(IS_VISIBLE, visible);
+        if (formsGroup is not null)
+        {
+            formsGroup.Interactable = visible;
+            formsGroup.BlocksRaycasts = visible;
+        }
+    }
+
+    private void onAuthFailed()
+    {
+        updateLoadingUI(true);
+        if (FormsShown)
+        {
+            (currentForm == FormState.SignUp ? signUpError : signInError)?.SetTrigger(ERROR);
+        }
+        else
+        {
+            SetFormsVisible(true);
+            buttonBack?.GameObject.SetActive(true);
+        }
+    }
+
+    private void onAuthSuccessful(UserProfile profile)
+    {
+        SetFormsVisible(false);
+        updateLoadingUI(false);
+    }
+}

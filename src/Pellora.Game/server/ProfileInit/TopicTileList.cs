@@ -1,0 +1,55 @@
+using Pellora.Engine;
+
+namespace Pellora.ProfileInit;
+
+/// <summary>
+/// Fills its object with one tile per loaded topic, copied from the child named "Template" (which
+/// it then hides).
+/// </summary>
+public class TopicTileList : Component
+{
+    public const string TEMPLATE_NAME = "Template";
+
+    public readonly List<TopicListItemProfileInit> initedTopics = [];
+
+    /// <summary>The number of topics shown.</summary>
+    public int Count => initedTopics.Count;
+
+    protected override void OnCreate()
+    {
+        var template = GameObject.Find(TEMPLATE_NAME);
+        if (template is null)
+        {
+            Log.Error("The topic list has no template tile");
+            return;
+        }
+
+        var topics = DataManager.Data?.topics ?? GeneralData.Topics;
+        foreach (var topic in topics)
+        {
+            if (topic is null)
+            {
+                continue;
+            }
+
+            var copy = template.Clone(GameObject, "Topic" + topic.id);
+            if (copy.GetComponent<TopicListItemProfileInit>() is { } tile)
+            {
+                tile.topic = topic;
+                if (copy.GetComponentInChildren<Pellora.Engine.UI.Label>() is { } label)
+                {
+                    label.Text = topic.name;
+                }
+
+                if (topic.Sprite is not null && copy.Find("Picture")?.GetComponent<Pellora.Engine.UI.Picture>() is { } picture)
+                {
+                    picture.Sprite = topic.Sprite;
+                }
+
+                initedTopics.Add(tile);
+            }
+        }
+
+        template.SetActive(false);
+    }
+}

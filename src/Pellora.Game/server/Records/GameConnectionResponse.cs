@@ -1,0 +1,7 @@
+namespace Pellora.Server;
+
+/// <summary>Answer of "connection-update".</summary>
+public class GameConnectionResponse : Response
+{
+    public GameConnectionUpdate info = new();
+}

@@ -1,0 +1,7 @@
+namespace Pellora.Server;
+
+/// <summary>Answer of "get-game-histories".</summary>
+public class GameHistoriesResponse : Response
+{
+    public GameHistory[] games = [];
+}

@@ -1,0 +1,7 @@
+namespace Pellora.Server;
+
+/// <summary>Answer of "get-app-settings".</summary>
+public class GetAppSettingsResponse : Response
+{
+    public GameSettings settings = new();
+}

@@ -1,0 +1,66 @@
+using Pellora.Engine;
+using Pellora.Engine.UI;
+
+namespace Pellora.InGame;
+
+/// <summary>The bar above the questions: the player, the run's score (it rises when the star lands) and the exit.</summary>
+public class Panel_GameTopBar : Panel
+{
+    public UserPanelController? userController;
+    public ZUN_PopupLeaveGame? popupLeaveGame;
+
+    /// <summary>Confirms leaving: the game pauses behind the leave popup.</summary>
+    public void Exit()
+    {
+        if (InGameUI_SM.getState() != InGameUIState.Playing || popupLeaveGame is null || popupLeaveGame.isEnabled)
+        {
+            return;
+        }
+
+        InGameUI_SM.setState(InGameUIState.Pause);
+        QuestionManager_SM.OnForcePauseGameProcess();
+        popupLeaveGame.ShowPopup();
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Refill();
+        AdManager.instance?.ShowTopBanner(true);
+    }
+
+    protected override void OnEnable()
+    {
+        Refill();
+        Panel_GameProcess_SM.onCurrectAnswer += OnCorrectAnswer;
+        Panel_GameProcess_SM.onFinishedMoveStar += OnStarArrived;
+    }
+
+    protected override void OnDisable()
+    {
+        Panel_GameProcess_SM.onCurrectAnswer -= OnCorrectAnswer;
+        Panel_GameProcess_SM.onFinishedMoveStar -= OnStarArrived;
+    }
+
+    protected override void OnUpdate()
+    {
+        // Escape is the back key: it asks to leave, as the exit button does.
+        if (Engine.Input.GetKeyDown(Key.Escape) && !Popup.IsSomethingOn && NativeDialog.Current(Engine) is null)
+        {
+            Exit();
+        }
+    }
+
+    private void Refill()
+    {
+        if (userController is not null)
+        {
+            var profile = ProfileManager.LocalProfile;
+            userController.initializeWithCustom(profile);
+        }
+    }
+
+    private static void OnCorrectAnswer() => LocalScore.CountCorrectAnswer();
+
+    private void OnStarArrived() => userController?.UpdateScoreDisplay(ProfileManager.LocalProfile);
+}

@@ -1,7 +1,0 @@
-namespace Pellora.Engine.Desktop.Tests;
-
-public class BuildSmokeTest
-{
-    [Fact]
-    public void AssemblyLoads() => Assert.NotNull(typeof(BuildSmokeTest).Assembly);
-}

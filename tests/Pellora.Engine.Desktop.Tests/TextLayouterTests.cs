@@ -1,0 +1,173 @@
+using Pellora.Engine.Desktop.Text;
+using Pellora.Engine.Text;
+
+namespace Pellora.Engine.Desktop.Tests;
+
+public class TextLayouterTests
+{
+    private const string Sentence = "The quick brown fox jumps over the lazy dog again and again";
+
+    [Fact]
+    public void KhmerRunsUseTheKhmerFaceAndDigitsTheLatinFace()
+    {
+        var layouter = TestFonts.NewLayouter();
+
+        var layout = layouter.Layout("កម្រិតទី12", "Fonts/NotoSansKhmer-Regular", 60, float.PositiveInfinity);
+
+        var runs = Assert.Single(layout.Lines).Runs;
+        Assert.Equal(["NotoSansKhmer-Regular.ttf", "NotoSans-Regular.ttf"], runs.Select(r => r.Face.Name));
+        Assert.Equal(["កម្រិតទី", "12"], runs.Select(r => r.Text));
+
+        // Glyph 0 is the missing-glyph box: every character found a face that draws it.
+        Assert.DoesNotContain(runs.SelectMany(r => r.Glyphs), g => g == 0);
+    }
+
+    [Fact]
+    public void SubscriptsAndPreBaseVowelsTakeTheirKhmerForms()
+    {
+        var layouter = TestFonts.NewLayouter();
+        ushort[] Glyphs(string text) => layouter.Layout(text, "Fonts/NotoSansKhmer-Regular", 60, float.PositiveInfinity).Lines[0].Runs[0].Glyphs;
+        var ta = Glyphs("ត").Single();
+        var ha = Glyphs("ហ").Single();
+
+        // ស្ត: the coeng sign is no glyph of its own, and ត turns into its subscript form.
+        var coeng = Glyphs("ស្ត");
+        Assert.Equal(2, coeng.Length);
+        Assert.NotEqual(ta, coeng[1]);
+
+        // ហើ: the vowel's pre-base part is drawn first, left of the consonant it follows in memory.
+        var preBase = Glyphs("ហើ");
+        Assert.NotEqual(ha, preBase[0]);
+        Assert.Contains(ha, preBase.Skip(1));
+    }
+
+    [Fact]
+    public void EnglishWrapsAtSpacesWithinTheWidth()
+    {
+        var layouter = TestFonts.NewLayouter();
+
+        var layout = layouter.Layout(Sentence, "Fonts/NotoSans-Regular", 40, 400);
+
+        Assert.True(layout.Lines.Count > 2);
+        Assert.All(layout.Lines, line => Assert.True(line.Width <= 400, $"line of {line.Width}"));
+        var lineTexts = layout.Lines.Select(l => layout.Text.Substring(l.Start, l.Length).Trim()).ToArray();
+        Assert.Equal(Sentence, string.Join(" ", lineTexts));
+        Assert.All(lineTexts, t => Assert.DoesNotContain("  ", t));
+    }
+
+    [Fact]
+    public void KhmerWrapsAtZeroWidthSpacesOnly()
+    {
+        var layouter = TestFonts.NewLayouter();
+        string[] words = ["ជ្រើសរើស", "ប្រធានបទ", "ដែលអ្នក", "ចូលចិត្ត", "កំពូល", "អ្នកឆ្លើយ"];
+        var text = string.Join("\u200B", words);
+        var oneLine = layouter.Layout(text, "Fonts/NotoSansKhmer-Regular", 50, float.PositiveInfinity);
+
+        var layout = layouter.Layout(text, "Fonts/NotoSansKhmer-Regular", 50, oneLine.Width / 2.5f);
+
+        Assert.True(layout.Lines.Count >= 3);
+        foreach (var line in layout.Lines)
+        {
+            var lineText = layout.Text.Substring(line.Start, line.Length).TrimEnd('\u200B');
+            Assert.All(lineText.Split('\u200B'), word => Assert.Contains(word, words));
+        }
+    }
+
+    [Fact]
+    public void AWordWiderThanTheBoxIsCutBetweenClustersNotInsideOne()
+    {
+        var layouter = TestFonts.NewLayouter();
+        var word = string.Concat(Enumerable.Repeat("ស្ត្រី", 8));
+
+        var layout = layouter.Layout(word, "Fonts/NotoSansKhmer-Regular", 60, 200);
+
+        Assert.True(layout.Lines.Count > 1);
+        Assert.All(layout.Lines, line => Assert.True(line.Width <= 200, $"line of {line.Width}"));
+
+        // Every line starts with ស: a subscript or vowel never leaves the consonant it hangs on.
+        Assert.All(layout.Lines, line => Assert.Equal('ស', layout.Text[line.Start]));
+        Assert.Equal(word, string.Concat(layout.Lines.Select(l => layout.Text.Substring(l.Start, l.Length))));
+    }
+
+    [Fact]
+    public void LineBreaksStartNewLinesAndKeepEmptyOnes()
+    {
+        var layouter = TestFonts.NewLayouter();
+
+        var layout = layouter.Layout("one\n\nthree\r\nfour", "Fonts/NotoSans-Regular", 40, float.PositiveInfinity);
+
+        Assert.Equal(4, layout.Lines.Count);
+        Assert.Equal(0, layout.Lines[1].Width);
+        Assert.Equal(4 * layout.LineHeight, layout.Height, 3);
+        Assert.True(layout.Lines[3].Baseline > layout.Lines[2].Baseline);
+    }
+
+    [Fact]
+    public void LegacyFontTextIsConvertedOnceAndShapedAsUnicodeKhmer()
+    {
+        var calls = 0;
+        var layouter = new TextLayouter(TestFonts.Library, limon =>
+        {
+            Interlocked.Increment(ref calls);
+            return LimonConverter.ToUnicode(limon);
+        });
+
+        var small = layouter.Layout("GñkQñHehIy", "Fonts/lmnr1", 40, float.PositiveInfinity);
+        var large = layouter.Layout("GñkQñHehIy", "Fonts/lmnr1", 80, float.PositiveInfinity);
+        var english = layouter.Layout("GñkQñHehIy", "Fonts/NotoSans-Regular", 40, float.PositiveInfinity);
+
+        Assert.Equal("អ្នកឈ្នះហើយ", small.Text);
+        Assert.Equal(small.Text, large.Text);
+        Assert.Equal(1, calls);
+        Assert.All(small.Lines[0].Runs, r => Assert.Equal("NotoSansKhmer-Regular.ttf", r.Face.Name));
+
+        // The same characters in a font without the flag are plain Latin text.
+        Assert.Equal("GñkQñHehIy", english.Text);
+    }
+
+    [Fact]
+    public void RichTextColoursSplitRunsAtTheTags()
+    {
+        var layouter = TestFonts.NewLayouter();
+        var gold = Color.FromBytes(255, 213, 74);
+
+        var layout = layouter.Layout(
+            [new StyledSpan("Score ", null), new StyledSpan("1250", gold), new StyledSpan(" points", null)],
+            "Fonts/NotoSans-Bold",
+            40,
+            float.PositiveInfinity);
+
+        var runs = layout.Lines[0].Runs;
+        Assert.Equal(["Score ", "1250", " points"], runs.Select(r => r.Text));
+        Assert.Equal([null, gold, null], runs.Select(r => r.Color));
+        Assert.True(runs[1].Positions[0].X > runs[0].Positions[^1].X, "the coloured run continues where the plain one ended");
+    }
+
+    [Fact]
+    public void LayoutsAreCachedPerTextFontSizeAndWidth()
+    {
+        var layouter = TestFonts.NewLayouter();
+
+        var first = layouter.Layout(Sentence, "Fonts/NotoSans-Regular", 40, 400);
+
+        Assert.Same(first, layouter.Layout(Sentence, "Fonts/NotoSans-Regular", 40, 400));
+        Assert.NotSame(first, layouter.Layout(Sentence, "Fonts/NotoSans-Regular", 40, 500));
+        Assert.NotSame(first, layouter.Layout(Sentence, "Fonts/NotoSans-Regular", 41, 400));
+        Assert.NotSame(first, layouter.Layout(Sentence, "Fonts/NotoSans-Bold", 40, 400));
+        Assert.Equal(4, layouter.CachedLayouts);
+    }
+
+    [Fact]
+    public void TheMeasurerReportsWhatTheLayoutDraws()
+    {
+        var layouter = TestFonts.NewLayouter();
+        var measurer = new SkiaTextMeasurer(layouter);
+
+        var measured = measurer.Measure(Sentence, "Fonts/NotoSans-Regular", 40, 400);
+        var layout = layouter.Layout(Sentence, "Fonts/NotoSans-Regular", 40, 400);
+
+        Assert.Equal(new Pellora.Engine.UI.TextMeasurement(layout.Width, layout.Height, layout.Lines.Count), measured);
+        Assert.True(measurer.Measure("W", "Fonts/NotoSans-Regular", 80, float.PositiveInfinity).Width >
+                    measurer.Measure("W", "Fonts/NotoSans-Regular", 40, float.PositiveInfinity).Width);
+    }
+}

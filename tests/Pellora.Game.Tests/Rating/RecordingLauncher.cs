@@ -1,0 +1,15 @@
+namespace Pellora.Game.Tests;
+
+/// <summary>Records what the system's opener would have been asked to open.</summary>
+public sealed class RecordingLauncher : IUrlLauncher
+{
+    public List<(string Program, string[] Arguments)> Launches { get; } = [];
+
+    public IEnumerable<string> Opened => Launches.Select(l => l.Arguments.Single());
+
+    public bool Launch(string program, IReadOnlyList<string> arguments)
+    {
+        Launches.Add((program, [.. arguments]));
+        return true;
+    }
+}
