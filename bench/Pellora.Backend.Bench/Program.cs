@@ -5,14 +5,40 @@ using System.Net.Sockets;
 using Pellora.Backend;
 using Pellora.Backend.Bench;
 
-// Requests per second of the backend against nginx serving the same bytes, both on loopback, both
-// measured by wrk with the same connections in the same run.
+// Two parts. Content: requests per second of the backend against nginx serving the same bytes, both
+// on loopback, both measured by wrk with the same connections in the same run. Quiz: signed operations
+// with 64 clients next to a bare Kestrel endpoint, and coin stake/payout pairs on SQLite and PostgreSQL.
+// Usage: [seconds] [--quiz-only | --content-only]; PostgreSQL from PELLORA_BENCH_POSTGRES (or PELLORA_TEST_POSTGRES).
 const int Connections = 64;
-var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+var seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var given) ? given : 10;
 var threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 var work = Directory.CreateTempSubdirectory("pellora-bench-").FullName;
 try
 {
+    if (!args.Contains("--content-only"))
+    {
+        var postgres = Environment.GetEnvironmentVariable("PELLORA_BENCH_POSTGRES") ?? Environment.GetEnvironmentVariable("PELLORA_TEST_POSTGRES");
+        Console.WriteLine($"Quiz server: {QuizBench.Clients} clients, {seconds} s per run{(string.IsNullOrWhiteSpace(postgres) ? " (no PostgreSQL given)" : "")}...");
+        var quiz = await QuizBench.RunAsync(work, TimeSpan.FromSeconds(seconds), FreePort, postgres);
+        Console.WriteLine();
+        Console.WriteLine($"{"run",-30} {"per s",10} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"failures",9}");
+        var bareRate = quiz[0].PerSecond;
+        foreach (var result in quiz)
+        {
+            var ratio = result.Name.StartsWith("get-user-profile", StringComparison.Ordinal) ? (result.PerSecond / bareRate).ToString("0.00", CultureInfo.InvariantCulture) : "";
+            var p50 = result.P50Milliseconds > 0 ? result.P50Milliseconds.ToString("0.00", CultureInfo.InvariantCulture) : "";
+            Console.WriteLine($"{result.Name,-30} {(result.Name.StartsWith("  ", StringComparison.Ordinal) ? "" : result.PerSecond.ToString("N0", CultureInfo.InvariantCulture)),10} {ratio,8} {p50,8} {result.P99Milliseconds,8:0.00} {result.Failures,9}");
+        }
+
+        Console.WriteLine("Goals: get-user-profile >= 0.50 of the bare endpoint; >= 10,000 minus+add pairs per second on SQLite.");
+        if (args.Contains("--quiz-only"))
+        {
+            return 0;
+        }
+
+        Console.WriteLine();
+    }
+
     var options = BackendOptions.Embedded(Path.Combine(work, "data")) with
     {
         Urls = $"http://127.0.0.1:{FreePort()}",

@@ -9,9 +9,6 @@ namespace Pellora.Backend;
 /// </summary>
 public sealed record BackendOptions
 {
-    /// <summary>The value a client sends verbatim in its "Cookie" header to be allowed to write content.</summary>
-    public const string DefaultContentWriteCookie = "Nqf pqxhxcg qlmutj";
-
     /// <summary>Listening addresses, separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:5080";
 
@@ -30,8 +27,11 @@ public sealed record BackendOptions
     /// <summary>Write the host's log to the console.</summary>
     public bool ConsoleLog { get; init; } = true;
 
-    /// <summary>The raw "Cookie" header value that authorises content writes (PUT).</summary>
-    public string ContentWriteCookie { get; init; } = DefaultContentWriteCookie;
+    /// <summary>
+    /// The raw "Cookie" header value that authorises content writes (PUT). A secret, so it comes from
+    /// appsettings.json, the environment or the embedding program; empty refuses every write.
+    /// </summary>
+    public string ContentWriteCookie { get; init; } = "";
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;

@@ -4,43 +4,51 @@ using System.Security.Cryptography;
 namespace Pellora.Backend.Store;
 
 /// <summary>
-/// Accounts, tokens, coins, follows and the game records. Every coin change first locks the
-/// player's row (an UPDATE of it), so concurrent changes of one balance run one after the other on
-/// PostgreSQL as well; each later statement then sees what the one before it committed.
+/// Accounts, tokens, coins, follows and the game records. Every write is a <see cref="StoreUnit"/>;
+/// every coin change first locks the player's row (an UPDATE of it), so concurrent changes of one
+/// balance run one after the other on PostgreSQL as well, each later statement seeing what the one
+/// before it committed.
 /// </summary>
 public abstract partial class SqlStore
 {
     private const string PlayerColumns =
         "p.id, p.username, p.displayname, p.fb_id, p.coins, p.trophy, p.correct_answers, p.current_score";
 
-    /// <summary>Held around every account write; SQLite has one writer at a time, so it queues them here instead of in its busy loop.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriterAsync(CancellationToken cancellationToken) => ValueTask.FromResult<IDisposable?>(null);
-
-    public async Task<bool> CreatePlayerAsync(NewPlayer player, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Runs one unit of account work in a transaction and commits it before answering. SQLite
+    /// overrides this to queue units for its one writer, which commits many of them together.
+    /// </summary>
+    protected virtual async Task<T> RunUnitAsync<T>(Func<StoreUnit, Task<T>> unit, CancellationToken cancellationToken)
     {
-        using var writer = await EnterWriterAsync(cancellationToken);
         await using var connection = await OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var result = await unit(new StoreUnit(connection, transaction, null));
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
+
+    public Task<bool> CreatePlayerAsync(NewPlayer player, CancellationToken cancellationToken = default)
+    {
         var now = Now();
-        await using (var insert = Command(connection, transaction, """
-            INSERT INTO players (id, username, username_key, displayname, email, fb_id, password_hash, password_salt,
-                password_iterations, coins, trophy, correct_answers, current_score, revision, last_refill_at, created_at)
-            VALUES (@id, @username, @key, @displayname, @email, @fb, @hash, @salt, @iterations, @coins, 0, 0, 0, 1, NULL, @now)
-            ON CONFLICT DO NOTHING
-            """,
-            ("@id", player.Id), ("@username", player.Username), ("@key", player.UsernameKey), ("@displayname", player.DisplayName),
-            ("@email", player.Email), ("@fb", player.FbId), ("@hash", player.Password.Hash), ("@salt", player.Password.Salt),
-            ("@iterations", player.Password.Iterations), ("@coins", player.StartingCoins), ("@now", now)))
+        return RunUnitAsync(async unit =>
         {
-            if (await insert.ExecuteNonQueryAsync(cancellationToken) != 1)
+            var inserted = await unit.ExecuteAsync("""
+                INSERT INTO players (id, username, username_key, displayname, email, fb_id, password_hash, password_salt,
+                    password_iterations, coins, trophy, correct_answers, current_score, revision, last_refill_at, created_at)
+                VALUES (@id, @username, @key, @displayname, @email, @fb, @hash, @salt, @iterations, @coins, 0, 0, 0, 1, NULL, @now)
+                ON CONFLICT DO NOTHING
+                """,
+                ("@id", player.Id), ("@username", player.Username), ("@key", player.UsernameKey), ("@displayname", player.DisplayName),
+                ("@email", player.Email), ("@fb", player.FbId), ("@hash", player.Password.Hash), ("@salt", player.Password.Salt),
+                ("@iterations", player.Password.Iterations), ("@coins", player.StartingCoins), ("@now", now));
+            if (inserted != 1)
             {
                 return false;
             }
-        }
 
-        await WriteLedgerAsync(connection, transaction, player.Id, 1, player.StartingCoins, player.StartingCoins, "signup", null, now, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        return true;
+            await WriteLedgerAsync(unit, player.Id, 1, player.StartingCoins, player.StartingCoins, "signup", null, now);
+            return true;
+        }, cancellationToken);
     }
 
     public async Task<PlayerCredentials?> GetCredentialsAsync(string usernameKey, CancellationToken cancellationToken = default)
@@ -57,13 +65,12 @@ public abstract partial class SqlStore
     public Task<string?> FindPlayerBySocialIdAsync(string fbId, CancellationToken cancellationToken = default) =>
         ScalarTextAsync("SELECT id FROM players WHERE fb_id = @fb", cancellationToken, ("@fb", fbId));
 
-    public async Task SaveLoginTokenAsync(string tokenHash, string playerId, CancellationToken cancellationToken = default)
+    public Task SaveLoginTokenAsync(string tokenHash, string playerId, CancellationToken cancellationToken = default)
     {
-        using var writer = await EnterWriterAsync(cancellationToken);
-        await using var connection = await OpenConnectionAsync(cancellationToken);
-        await ExecuteAsync(connection, null,
+        var now = Now();
+        return RunUnitAsync(unit => unit.ExecuteAsync(
             "INSERT INTO login_tokens (token_hash, player_id, created_at) VALUES (@hash, @player, @now)",
-            cancellationToken, ("@hash", tokenHash), ("@player", playerId), ("@now", Now()));
+            ("@hash", tokenHash), ("@player", playerId), ("@now", now)), cancellationToken);
     }
 
     public Task<string?> FindPlayerByTokenAsync(string tokenHash, CancellationToken cancellationToken = default) =>
@@ -91,148 +98,109 @@ public abstract partial class SqlStore
         return await ReadPlayersAsync(command, cancellationToken);
     }
 
-    public async Task<CoinResult> OpenStakeAsync(string playerId, int amount, TimeSpan repeatWindow, CancellationToken cancellationToken = default)
-    {
-        using var writer = await EnterWriterAsync(cancellationToken);
-        await using var connection = await OpenConnectionAsync(cancellationToken);
-        var now = Now();
-
-        // The usual case in three statements: enough coins and no stake open.
-        await using (var transaction = await connection.BeginTransactionAsync(cancellationToken))
+    public Task<CoinResult> OpenStakeAsync(string playerId, int amount, TimeSpan repeatWindow, CancellationToken cancellationToken = default) =>
+        RunUnitAsync(async unit =>
         {
-            var taken = await ChangeBalanceAsync(connection, transaction, playerId, -amount, "coins >= @need", cancellationToken, ("@need", amount));
-            if (taken is { } balance)
-            {
-                var stakeId = NewStakeId();
-                if (await InsertStakeAsync(connection, transaction, stakeId, playerId, amount, now, cancellationToken))
-                {
-                    await WriteLedgerAsync(connection, transaction, playerId, balance.Revision, -amount, balance.Coins, "stake", stakeId, now, cancellationToken);
-                    await transaction.CommitAsync(cancellationToken);
-                    return new CoinResult(CoinOutcome.Done, balance.Coins);
-                }
-            }
-
-            await transaction.RollbackAsync(cancellationToken);
-        }
-
-        // Too few coins, or a stake is open already: decide with the row locked.
-        await using (var transaction = await connection.BeginTransactionAsync(cancellationToken))
-        {
-            if (await LockPlayerAsync(connection, transaction, playerId, cancellationToken) is not { } locked)
+            if (await LockPlayerAsync(unit, playerId) is not { } locked)
             {
                 return new CoinResult(CoinOutcome.NoPlayer, 0);
             }
 
             // Read after the lock: a stake opened while this request waited is younger than a time taken before.
-            now = Now();
-
-            await using (var open = Command(connection, transaction,
+            var now = Now();
+            string? openId = null;
+            using (var open = unit.Command(
                 "SELECT id, amount, opened_at FROM coin_stakes WHERE player_id = @player AND settled_at IS NULL", ("@player", playerId)))
-            await using (var reader = await open.ExecuteReaderAsync(cancellationToken))
+            await using (var reader = await open.Command.ExecuteReaderAsync())
             {
-                if (await reader.ReadAsync(cancellationToken))
+                if (await reader.ReadAsync())
                 {
-                    var (openId, openAmount, openedAt) = (reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2));
-                    await reader.DisposeAsync();
-                    if (openAmount == amount && repeatWindow > TimeSpan.Zero && now - openedAt < (long)repeatWindow.TotalMilliseconds)
+                    openId = reader.GetString(0);
+                    if (reader.GetInt32(1) == amount && repeatWindow > TimeSpan.Zero && now - reader.GetInt64(2) < (long)repeatWindow.TotalMilliseconds)
                     {
-                        await transaction.CommitAsync(cancellationToken);
                         return new CoinResult(CoinOutcome.Repeated, locked.Coins);
                     }
-
-                    // A stake nobody paid out (a lost or abandoned battle) ends when the next one starts.
-                    await ExecuteAsync(connection, transaction,
-                        "UPDATE coin_stakes SET settled_at = @now, outcome = 'forfeit', payout = 0 WHERE id = @id",
-                        cancellationToken, ("@now", now), ("@id", openId));
                 }
             }
 
             if (locked.Coins < amount)
             {
-                await transaction.RollbackAsync(cancellationToken);
                 return new CoinResult(CoinOutcome.NotEnoughCoins, locked.Coins);
             }
 
-            var balance = (await ChangeBalanceAsync(connection, transaction, playerId, -amount, "coins >= @need", cancellationToken, ("@need", amount)))!.Value;
-            var stakeId = NewStakeId();
-            if (!await InsertStakeAsync(connection, transaction, stakeId, playerId, amount, now, cancellationToken))
+            if (openId is not null)
             {
-                throw new InvalidOperationException("A stake is still open after the open one was settled.");
+                // A stake nobody paid out (a lost or abandoned battle) ends when the next one starts.
+                await unit.ExecuteAsync("UPDATE coin_stakes SET settled_at = @now, outcome = 'forfeit', payout = 0 WHERE id = @id",
+                    ("@now", now), ("@id", openId));
             }
 
-            await WriteLedgerAsync(connection, transaction, playerId, balance.Revision, -amount, balance.Coins, "stake", stakeId, now, cancellationToken);
-            await transaction.CommitAsync(cancellationToken);
+            var balance = (await ChangeBalanceAsync(unit, playerId, -amount, 0, null))!.Value;
+            var stakeId = NewStakeId();
+            await unit.ExecuteAsync("""
+                INSERT INTO coin_stakes (id, player_id, amount, opened_at, settled_at, outcome, payout)
+                VALUES (@id, @player, @amount, @now, NULL, NULL, NULL)
+                """, ("@id", stakeId), ("@player", playerId), ("@amount", amount), ("@now", now));
+            await WriteLedgerAsync(unit, playerId, balance.Revision, -amount, balance.Coins, "stake", stakeId, now);
             return new CoinResult(CoinOutcome.Done, balance.Coins);
-        }
-    }
+        }, cancellationToken);
 
-    public async Task<CoinResult> SettleStakeAsync(string playerId, int payout, bool win, TimeSpan repeatWindow, CancellationToken cancellationToken = default)
-    {
-        using var writer = await EnterWriterAsync(cancellationToken);
-        await using var connection = await OpenConnectionAsync(cancellationToken);
-        var now = Now();
-        var outcome = win ? "win" : "draw";
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-
-        // The balance first (it locks the row), then the stake: the payout stays only if a stake was open.
-        var paid = await ChangeBalanceAsync(connection, transaction, playerId, payout, null, cancellationToken, trophies: win ? 1 : 0);
-        if (paid is not { } balance)
+    public Task<CoinResult> SettleStakeAsync(string playerId, int payout, bool win, TimeSpan repeatWindow, CancellationToken cancellationToken = default) =>
+        RunUnitAsync(async unit =>
         {
-            return new CoinResult(CoinOutcome.NoPlayer, 0);
-        }
+            if (await LockPlayerAsync(unit, playerId) is not { } locked)
+            {
+                return new CoinResult(CoinOutcome.NoPlayer, 0);
+            }
 
-        string? stakeId = null;
-        await using (var settle = Command(connection, transaction, """
-            UPDATE coin_stakes SET settled_at = @now, outcome = @outcome, payout = @payout
-            WHERE player_id = @player AND settled_at IS NULL AND amount * @factor = @payout
-            RETURNING id
-            """, ("@now", now), ("@outcome", outcome), ("@payout", payout), ("@player", playerId), ("@factor", win ? 2 : 1)))
-        {
-            stakeId = await settle.ExecuteScalarAsync(cancellationToken) as string;
-        }
+            var now = Now();
+            var outcome = win ? "win" : "draw";
+            string? stakeId;
+            using (var settle = unit.Command("""
+                UPDATE coin_stakes SET settled_at = @now, outcome = @outcome, payout = @payout
+                WHERE player_id = @player AND settled_at IS NULL AND amount * @factor = @payout
+                RETURNING id
+                """, ("@now", now), ("@outcome", outcome), ("@payout", payout), ("@player", playerId), ("@factor", win ? 2 : 1)))
+            {
+                stakeId = await settle.Command.ExecuteScalarAsync() as string;
+            }
 
-        if (stakeId is not null)
-        {
-            await WriteLedgerAsync(connection, transaction, playerId, balance.Revision, payout, balance.Coins, outcome, stakeId, now, cancellationToken);
-            await transaction.CommitAsync(cancellationToken);
+            if (stakeId is null)
+            {
+                // No open stake: a retry of a payout that already went through is answered as done, once more.
+                using var last = unit.Command("""
+                    SELECT outcome, payout, settled_at FROM coin_stakes
+                    WHERE player_id = @player AND settled_at IS NOT NULL ORDER BY settled_at DESC LIMIT 1
+                    """, ("@player", playerId));
+                await using var reader = await last.Command.ExecuteReaderAsync();
+                var repeated = await reader.ReadAsync() && reader.GetString(0) == outcome && reader.GetInt32(1) == payout
+                    && repeatWindow > TimeSpan.Zero && now - reader.GetInt64(2) < (long)repeatWindow.TotalMilliseconds;
+                return new CoinResult(repeated ? CoinOutcome.Repeated : CoinOutcome.NoOpenStake, locked.Coins);
+            }
+
+            var balance = (await ChangeBalanceAsync(unit, playerId, payout, win ? 1 : 0, null))!.Value;
+            await WriteLedgerAsync(unit, playerId, balance.Revision, payout, balance.Coins, outcome, stakeId, now);
             return new CoinResult(CoinOutcome.Done, balance.Coins);
-        }
+        }, cancellationToken);
 
-        await transaction.RollbackAsync(cancellationToken);
-
-        // No open stake: a retry of a payout that already went through is answered as done, once more.
-        await using var last = Command(connection, null, """
-            SELECT s.outcome, s.payout, s.settled_at, p.coins FROM players p
-            LEFT JOIN coin_stakes s ON s.player_id = p.id AND s.settled_at IS NOT NULL
-            WHERE p.id = @player ORDER BY s.settled_at DESC LIMIT 1
-            """, ("@player", playerId));
-        await using var reader = await last.ExecuteReaderAsync(cancellationToken);
-        await reader.ReadAsync(cancellationToken);
-        var coins = reader.GetInt32(3);
-        var repeated = !reader.IsDBNull(0) && reader.GetString(0) == outcome && reader.GetInt32(1) == payout
-            && repeatWindow > TimeSpan.Zero && Now() - reader.GetInt64(2) < (long)repeatWindow.TotalMilliseconds;
-        return new CoinResult(repeated ? CoinOutcome.Repeated : CoinOutcome.NoOpenStake, coins);
-    }
-
-    public async Task<CoinResult> RefillCoinsAsync(string playerId, int amount, TimeSpan interval, CancellationToken cancellationToken = default)
-    {
-        using var writer = await EnterWriterAsync(cancellationToken);
-        await using var connection = await OpenConnectionAsync(cancellationToken);
-        var now = Now();
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var credited = await ChangeBalanceAsync(connection, transaction, playerId, amount,
-            "(last_refill_at IS NULL OR last_refill_at <= @cutoff)", cancellationToken, ("@cutoff", now - (long)interval.TotalMilliseconds), refilledAt: now);
-        if (credited is { } balance)
+    public Task<CoinResult> RefillCoinsAsync(string playerId, int amount, TimeSpan interval, CancellationToken cancellationToken = default) =>
+        RunUnitAsync(async unit =>
         {
-            await WriteLedgerAsync(connection, transaction, playerId, balance.Revision, amount, balance.Coins, "refill", null, now, cancellationToken);
-            await transaction.CommitAsync(cancellationToken);
-            return new CoinResult(CoinOutcome.Done, balance.Coins);
-        }
+            if (await LockPlayerAsync(unit, playerId) is not { } locked)
+            {
+                return new CoinResult(CoinOutcome.NoPlayer, 0);
+            }
 
-        await transaction.RollbackAsync(cancellationToken);
-        var player = await GetPlayerAsync(playerId, cancellationToken);
-        return player is null ? new CoinResult(CoinOutcome.NoPlayer, 0) : new CoinResult(CoinOutcome.TooEarly, player.Coins);
-    }
+            var now = Now();
+            var credited = await ChangeBalanceAsync(unit, playerId, amount, 0, now - (long)interval.TotalMilliseconds, refilledAt: now);
+            if (credited is not { } balance)
+            {
+                return new CoinResult(CoinOutcome.TooEarly, locked.Coins);
+            }
+
+            await WriteLedgerAsync(unit, playerId, balance.Revision, amount, balance.Coins, "refill", null, now);
+            return new CoinResult(CoinOutcome.Done, balance.Coins);
+        }, cancellationToken);
 
     public async Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string playerId, CancellationToken cancellationToken = default)
     {
@@ -251,58 +219,53 @@ public abstract partial class SqlStore
         return entries;
     }
 
-    public async Task<IReadOnlyList<int>?> FollowTopicsAsync(string playerId, IReadOnlyList<int> topicIds, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<int>?> FollowTopicsAsync(string playerId, IReadOnlyList<int> topicIds, CancellationToken cancellationToken = default)
     {
-        using var writer = await EnterWriterAsync(cancellationToken);
-        await using var connection = await OpenConnectionAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var now = Now();
-        foreach (var (topicId, index) in topicIds.Distinct().Select((id, index) => (id, index)))
+        return RunUnitAsync<IReadOnlyList<int>?>(async unit =>
         {
-            await using var exists = Command(connection, transaction, "SELECT COUNT(*) FROM topics WHERE id = @topic", ("@topic", topicId));
-            if (Convert.ToInt32(await exists.ExecuteScalarAsync(cancellationToken)) == 0)
+            var wanted = topicIds.Distinct().ToList();
+            foreach (var topicId in wanted)
             {
-                await transaction.RollbackAsync(cancellationToken);
-                return null;
+                using var exists = unit.Command("SELECT COUNT(*) FROM topics WHERE id = @topic", ("@topic", topicId));
+                if (Convert.ToInt32(await exists.Command.ExecuteScalarAsync()) == 0)
+                {
+                    return null;
+                }
             }
 
-            // The index keeps the caller's order among topics followed in the same request.
-            await using var follow = Command(connection, transaction,
-                "INSERT INTO topic_follows (player_id, topic_id, followed_at) VALUES (@player, @topic, @at) ON CONFLICT DO NOTHING",
-                ("@player", playerId), ("@topic", topicId), ("@at", now * 1000 + index));
-            if (await follow.ExecuteNonQueryAsync(cancellationToken) == 1)
+            foreach (var (topicId, index) in wanted.Select((id, index) => (id, index)))
             {
-                await ExecuteAsync(connection, transaction, "UPDATE topics SET followers_number = followers_number + 1 WHERE id = @topic",
-                    cancellationToken, ("@topic", topicId));
+                // The index keeps the caller's order among topics followed in the same request.
+                var added = await unit.ExecuteAsync(
+                    "INSERT INTO topic_follows (player_id, topic_id, followed_at) VALUES (@player, @topic, @at) ON CONFLICT DO NOTHING",
+                    ("@player", playerId), ("@topic", topicId), ("@at", now * 1000 + index));
+                if (added == 1)
+                {
+                    await unit.ExecuteAsync("UPDATE topics SET followers_number = followers_number + 1 WHERE id = @topic", ("@topic", topicId));
+                }
             }
-        }
 
-        var followed = await ReadFollowsAsync(connection, transaction, playerId, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        return followed;
+            return await ReadFollowsAsync(unit, playerId);
+        }, cancellationToken);
     }
 
-    public async Task<IReadOnlyList<int>> UnfollowTopicsAsync(string playerId, IReadOnlyList<int> topicIds, CancellationToken cancellationToken = default)
-    {
-        using var writer = await EnterWriterAsync(cancellationToken);
-        await using var connection = await OpenConnectionAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        foreach (var topicId in topicIds.Distinct())
+    public Task<IReadOnlyList<int>> UnfollowTopicsAsync(string playerId, IReadOnlyList<int> topicIds, CancellationToken cancellationToken = default) =>
+        RunUnitAsync(async unit =>
         {
-            await using var unfollow = Command(connection, transaction,
-                "DELETE FROM topic_follows WHERE player_id = @player AND topic_id = @topic", ("@player", playerId), ("@topic", topicId));
-            if (await unfollow.ExecuteNonQueryAsync(cancellationToken) == 1)
+            foreach (var topicId in topicIds.Distinct())
             {
-                await ExecuteAsync(connection, transaction,
-                    "UPDATE topics SET followers_number = followers_number - 1 WHERE id = @topic AND followers_number > 0",
-                    cancellationToken, ("@topic", topicId));
+                var removed = await unit.ExecuteAsync(
+                    "DELETE FROM topic_follows WHERE player_id = @player AND topic_id = @topic", ("@player", playerId), ("@topic", topicId));
+                if (removed == 1)
+                {
+                    await unit.ExecuteAsync(
+                        "UPDATE topics SET followers_number = followers_number - 1 WHERE id = @topic AND followers_number > 0", ("@topic", topicId));
+                }
             }
-        }
 
-        var followed = await ReadFollowsAsync(connection, transaction, playerId, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        return followed;
-    }
+            return await ReadFollowsAsync(unit, playerId);
+        }, cancellationToken);
 
     public async Task<int> CountActiveQuestionsAsync(int topicId, CancellationToken cancellationToken = default)
     {
@@ -423,64 +386,45 @@ public abstract partial class SqlStore
     private readonly record struct Balance(int Coins, long Revision);
 
     /// <summary>
-    /// Adds <paramref name="amount"/> to the balance and raises the revision, when the row exists and
-    /// <paramref name="condition"/> holds; null otherwise. On PostgreSQL this also takes the row's lock.
+    /// Adds <paramref name="amount"/> (and trophies) to the balance and raises the revision; with a
+    /// <paramref name="refillCutoff"/> only when the last refill is no later than it. Null when nothing changed.
     /// </summary>
     private static async Task<Balance?> ChangeBalanceAsync(
-        DbConnection connection, DbTransaction transaction, string playerId, int amount, string? condition, CancellationToken cancellationToken,
-        (string Name, object? Value)? conditionValue = null, int trophies = 0, long? refilledAt = null)
+        StoreUnit unit, string playerId, int amount, int trophies, long? refillCutoff, long? refilledAt = null)
     {
-        var parameters = new List<(string, object?)> { ("@player", playerId), ("@amount", amount), ("@trophies", trophies), ("@refilled", refilledAt) };
-        if (conditionValue is { } extra)
-        {
-            parameters.Add(extra);
-        }
-
-        await using var command = Command(connection, transaction, $"""
+        using var lease = unit.Command("""
             UPDATE players SET coins = coins + @amount, trophy = trophy + @trophies, revision = revision + 1,
                 last_refill_at = COALESCE(@refilled, last_refill_at)
-            WHERE id = @player{(condition is null ? "" : " AND " + condition)}
+            WHERE id = @player AND coins + @amount >= 0
+              AND (last_refill_at IS NULL OR last_refill_at <= @cutoff)
             RETURNING coins, revision
-            """, [.. parameters]);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new Balance(reader.GetInt32(0), reader.GetInt64(1)) : null;
+            """, ("@player", playerId), ("@amount", amount), ("@trophies", trophies), ("@refilled", refilledAt), ("@cutoff", refillCutoff ?? long.MaxValue));
+        await using var reader = await lease.Command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new Balance(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
-    private static async Task<Balance?> LockPlayerAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken)
+    /// <summary>Takes the player's row lock on PostgreSQL (SQLite's writer is alone anyway) and reads the balance.</summary>
+    private static async Task<Balance?> LockPlayerAsync(StoreUnit unit, string playerId)
     {
-        await using var command = Command(connection, transaction,
-            "UPDATE players SET revision = revision WHERE id = @player RETURNING coins, revision", ("@player", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new Balance(reader.GetInt32(0), reader.GetInt64(1)) : null;
+        using var lease = unit.Command("UPDATE players SET revision = revision WHERE id = @player RETURNING coins, revision", ("@player", playerId));
+        await using var reader = await lease.Command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new Balance(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
-    private static async Task<bool> InsertStakeAsync(
-        DbConnection connection, DbTransaction transaction, string stakeId, string playerId, int amount, long now, CancellationToken cancellationToken)
-    {
-        await using var command = Command(connection, transaction, """
-            INSERT INTO coin_stakes (id, player_id, amount, opened_at, settled_at, outcome, payout)
-            VALUES (@id, @player, @amount, @now, NULL, NULL, NULL) ON CONFLICT DO NOTHING
-            """, ("@id", stakeId), ("@player", playerId), ("@amount", amount), ("@now", now));
-        return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
-    }
-
-    private static Task WriteLedgerAsync(
-        DbConnection connection, DbTransaction transaction, string playerId, long revision, int amount, int balance, string reason, string? stakeId,
-        long now, CancellationToken cancellationToken) =>
-        ExecuteAsync(connection, transaction, """
+    private static Task WriteLedgerAsync(StoreUnit unit, string playerId, long revision, int amount, int balance, string reason, string? stakeId, long now) =>
+        unit.ExecuteAsync("""
             INSERT INTO coin_ledger (player_id, revision, amount, balance, reason, stake_id, created_at)
             VALUES (@player, @revision, @amount, @balance, @reason, @stake, @now)
-            """, cancellationToken,
+            """,
             ("@player", playerId), ("@revision", revision), ("@amount", amount), ("@balance", balance), ("@reason", reason),
             ("@stake", stakeId), ("@now", now));
 
-    private static async Task<IReadOnlyList<int>> ReadFollowsAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken)
+    private static async Task<IReadOnlyList<int>> ReadFollowsAsync(StoreUnit unit, string playerId)
     {
-        await using var command = Command(connection, transaction,
-            "SELECT topic_id FROM topic_follows WHERE player_id = @player ORDER BY followed_at, topic_id", ("@player", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        using var lease = unit.Command("SELECT topic_id FROM topic_follows WHERE player_id = @player ORDER BY followed_at, topic_id", ("@player", playerId));
+        await using var reader = await lease.Command.ExecuteReaderAsync();
         var topics = new List<int>();
-        while (await reader.ReadAsync(cancellationToken))
+        while (await reader.ReadAsync())
         {
             topics.Add(reader.GetInt32(0));
         }

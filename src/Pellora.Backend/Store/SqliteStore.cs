@@ -7,7 +7,8 @@ namespace Pellora.Backend.Store;
 public sealed class SqliteStore : SqlStore
 {
     private readonly string connectionString;
-    private readonly SemaphoreSlim writer = new(1, 1);
+    // Account writes all go through this one writer, so they never wait on each other in SQLite's busy loop.
+    private readonly SqliteWriter writer;
 
     public SqliteStore(string path, TimeProvider? clock = null)
         : base(clock)
@@ -27,6 +28,7 @@ public sealed class SqliteStore : SqlStore
             DefaultTimeout = 30,
         }.ToString();
         FilePath = path;
+        writer = new SqliteWriter(OpenConnectionAsync);
     }
 
     public string FilePath { get; }
@@ -46,11 +48,8 @@ public sealed class SqliteStore : SqlStore
         return connection;
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriterAsync(CancellationToken cancellationToken)
-    {
-        await writer.WaitAsync(cancellationToken);
-        return new Release(writer);
-    }
+    protected override Task<T> RunUnitAsync<T>(Func<StoreUnit, Task<T>> unit, CancellationToken cancellationToken) =>
+        writer.RunAsync(unit, cancellationToken);
 
     protected override async Task PrepareDatabaseAsync(CancellationToken cancellationToken)
     {
@@ -62,24 +61,11 @@ public sealed class SqliteStore : SqlStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await writer.DisposeAsync();
         // Pooled connections keep the file open; tests and the embedded host delete the folder afterwards.
         SqliteConnection.ClearAllPools();
-        writer.Dispose();
-        return base.DisposeAsync();
-    }
-
-    private sealed class Release(SemaphoreSlim semaphore) : IDisposable
-    {
-        private int released;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref released, 1) == 0)
-            {
-                semaphore.Release();
-            }
-        }
+        await base.DisposeAsync();
     }
 }

@@ -16,7 +16,7 @@ public static class AuthScene
 {
     public const string NAME = "Auth";
 
-    private static readonly Vector2 CardSize = new(920f, 1000f);
+    private static readonly Vector2 CardSize = new(920f, 1040f);
     private static readonly Vector2 FieldSize = new(780f, 130f);
     private const float SlideDistance = 1080f;
     private const float SlideSeconds = 0.35f;
@@ -26,7 +26,7 @@ public static class AuthScene
         var root = Ui.Layer(scene.Root, "Canvas");
         var input = root.AddComponent<FadeGroup>();
         Ui.Background(root);
-        Ui.KeyText(root, "Title", Ui.Top, new Vector2(0f, 200f), new Vector2(900f, 140f), "AUTH_TITLE", Theme.TitleSize, Theme.Light, title: true);
+        Ui.KeyText(root, "Title", Ui.Top, new Vector2(0f, 250f), new Vector2(760f, 140f), "AUTH_TITLE", Theme.TitleSize, Theme.Light, title: true);
 
         var forms = Ui.Layer(root, "Forms");
         var formsGroup = forms.AddComponent<FadeGroup>(g => g.Alpha = 0f);
@@ -85,9 +85,10 @@ public static class AuthScene
         password.Submitted.AddListener(_ => onSubmit());
         Ui.Button(body, "ButtonSubmit", Ui.Top, new Vector2(0f, 600f), new Vector2(600f, Theme.ButtonHeight), submitFill, onSubmit,
             key: submitKey, textColor: submitInk);
-        Ui.Button(body, "ButtonSocial", Ui.Top, new Vector2(0f, 770f), new Vector2(780f, 120f), Theme.GrapeFill, onSocial,
+        Ui.Button(body, "ButtonSocial", Ui.Top, new Vector2(0f, 760f), new Vector2(780f, 120f), Theme.GrapeFill, onSocial,
             key: "AUTH_SOCIAL", fontSize: Theme.BodySize, icon: Icons.Globe);
-        var link = Ui.Node(body, "ButtonSwitch", Ui.Bottom, new Vector2(0f, -50f), new Vector2(800f, 80f));
+        var link = Ui.Node(body, "ButtonSwitch", Ui.Bottom, new Vector2(0f, -40f), new Vector2(800f, 80f));
+        link.AddComponent<Shape>(s => s.Fill = Color.Clear);
         Ui.ApplyKey(link.AddComponent<Label>(l =>
         {
             l.FontSize = Theme.SmallSize;

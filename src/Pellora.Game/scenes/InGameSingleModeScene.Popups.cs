@@ -13,7 +13,7 @@ public static partial class InGameSingleModeScene
 
     private static ZUN_PopupFailed BuildFailedPopup(GameObject popups)
     {
-        var popup = Ui.Popup<ZUN_PopupFailed>(popups, "PopupFailed", new Vector2(920f, 1400f));
+        var popup = Ui.Popup<ZUN_PopupFailed>(popups, "PopupFailed", new Vector2(920f, 1500f));
         var card = popup.GameObject.Find("Content")!;
         Badge(card, Icons.Cross, Theme.RoseFill);
         Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 290f), new Vector2(820f, 120f), "GAME_OVER", Theme.TitleSize, Theme.Ink, title: true);
@@ -44,11 +44,11 @@ public static partial class InGameSingleModeScene
 
     private static ZUN_PopupLifeLine BuildLifeLinePopup(GameObject popups, string name, string titleKey, LifeLineType type, string icon)
     {
-        var popup = Ui.Popup<ZUN_PopupLifeLine>(popups, name, new Vector2(900f, 1000f), configure: p => p.lifeLineType = type);
+        var popup = Ui.Popup<ZUN_PopupLifeLine>(popups, name, new Vector2(900f, 1120f), configure: p => p.lifeLineType = type);
         var card = popup.GameObject.Find("Content")!;
         Badge(card, icon, Theme.TealFill);
         Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 290f), new Vector2(800f, 110f), titleKey, Theme.HeadingSize, Theme.Ink, title: true);
-        var text = Ui.Text(card, "TextDes", Ui.Top, new Vector2(0f, 410f), new Vector2(800f, 380f), "", Theme.HeadingSize, Theme.Ink);
+        var text = Ui.Text(card, "TextDes", Ui.Top, new Vector2(0f, 410f), new Vector2(800f, 480f), "", Theme.HeadingSize, Theme.Ink);
         text.RichText = true;
         text.Wrap = true;
         text.LineSpacing = 1.15f;

@@ -88,7 +88,6 @@ public static partial class InGameSingleModeScene
             s.Fill = Theme.Correct;
             s.CornerRadius = 22f;
         });
-        Ui.Icon(track, "Clock", new Vector2(0f, 0.5f), new Vector2(-60f, 0f), 50f, Icons.Disc, Theme.LightSoft);
         return track.AddComponent<TimeProgress>(t =>
         {
             t.mainTransform = fill.Rect;
@@ -124,7 +123,11 @@ public static partial class InGameSingleModeScene
             });
         }
 
-        Ui.Node(disc, "Mark", Ui.Top, new Vector2(0f, 22f), new Vector2(26f, 26f)).AddComponent<Shape>(s =>
+        // Only the small mark turns: a round record looks the same at any angle, and turning its
+        // whole shaded art every frame would cost most of the frame.
+        var spin = Ui.Node(disc, "Spin", Ui.Center, Vector2.Zero, new Vector2(size, size));
+        spin.Rect.Pivot = Ui.Center;
+        Ui.Node(spin, "Mark", Ui.Top, new Vector2(0f, 22f), new Vector2(26f, 26f)).AddComponent<Shape>(s =>
         {
             s.Fill = Theme.Gold.WithAlpha(0.8f);
             s.CornerRadius = 13f;
@@ -144,7 +147,7 @@ public static partial class InGameSingleModeScene
                 pulse.Add((k * 0.3f, k % 2 == 0 ? Vector2.One : new Vector2(1.1f)));
             }
 
-            a.AddClip(new AnimationClip("Playing", loop: true).Rotation("Disc", (0f, 0f), (2.4f, 360f)).Scale("Label", [.. pulse]));
+            a.AddClip(new AnimationClip("Playing", loop: true).Rotation("Disc/Spin", (0f, 0f), (2.4f, 360f)).Scale("Label", [.. pulse]));
             a.AddClip(new AnimationClip("Idle").Scale("Label", (0f, Vector2.One)));
             a.AddTransition(null, "Playing", AnimatorCondition.Trigger("Play"));
             a.AddTransition(null, "Idle", AnimatorCondition.Trigger("Stop"));
@@ -236,7 +239,7 @@ public static partial class InGameSingleModeScene
         var giftGroup = Ui.Layer(holder, "Gift");
         ZUN_GiftVideoControl? gift = null;
         var giftButton = Ui.Button(giftGroup, "ButtonGift", Ui.Center, Vector2.Zero, new Vector2(520f, 130f), Theme.GoldFill,
-            () => gift?.DoShowPopupGift(), key: "WATCH_VIDEO", text: "Watch a video", textColor: Theme.GoldInk, icon: Glyphs.Gift, fontSize: Theme.BodySize);
+            () => gift?.DoShowPopupGift(), key: "WATCH_VIDEO", textColor: Theme.GoldInk, icon: Glyphs.Gift, fontSize: Theme.BodySize);
         GameObjectAnimation.BumBum(giftButton.GameObject);
         gift = holder.AddComponent<ZUN_GiftVideoControl>(g =>
         {

@@ -57,6 +57,7 @@ public static class InitializeProfileScene
             s.ShadowOffset = new Vector2(0f, 10f);
             s.ShadowBlur = 18f;
         });
+        Ui.Icon(tile, "Note", Ui.Top, new Vector2(0f, 50f), 130f, Icons.MusicOn, Theme.Grape);
         Ui.Node(tile, "Picture", Ui.Top, new Vector2(0f, 30f), new Vector2(170f, 170f)).AddComponent<Picture>(p => p.PreserveAspect = true);
         Ui.Text(tile, "Name", Ui.Bottom, new Vector2(0f, -30f), new Vector2(270f, 70f), "", Theme.SmallSize, Theme.Ink);
         var tick = Ui.Icon(tile, "Tick", Ui.TopRight, new Vector2(-40f, 40f), 60f, Icons.Tick, Theme.Correct).GameObject;

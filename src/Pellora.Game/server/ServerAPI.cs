@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Pellora.Auth;
 using Pellora.Engine;
-using Pellora.Social;
 
 namespace Pellora.Server;
 

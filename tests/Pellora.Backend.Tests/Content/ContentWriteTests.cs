@@ -10,7 +10,7 @@ public abstract class ContentWriteTests
 {
     protected abstract DatabaseKind Kind { get; }
 
-    private static HttpRequestMessage Put(string path, string json, string? cookie = BackendOptions.DefaultContentWriteCookie)
+    private static HttpRequestMessage Put(string path, string json, string? cookie = TestBackend.WriteCookie)
     {
         var request = new HttpRequestMessage(HttpMethod.Put, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
         if (cookie is not null)
@@ -54,7 +54,7 @@ public abstract class ContentWriteTests
 
         using var response = await backend.Client.SendAsync(Put($"content/questions/{question.Id}", """
             {"body":"Which year?","answers":[{"id":10,"body":"A@B"},{"id":11,"body":"C","imageUrl":"c.png"}],"correctAnswer":11,"isFinished":true}
-            """, "theme=dark; " + BackendOptions.DefaultContentWriteCookie));
+            """, "theme=dark; " + TestBackend.WriteCookie));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());

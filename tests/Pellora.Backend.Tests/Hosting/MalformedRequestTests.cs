@@ -9,7 +9,7 @@ public abstract class MalformedRequestTests
 {
     protected abstract DatabaseKind Kind { get; }
 
-    private const string Cookie = BackendOptions.DefaultContentWriteCookie;
+    private const string Cookie = TestBackend.WriteCookie;
 
     private static IEnumerable<(string Label, Func<HttpRequestMessage> Make)> Requests(int questionId)
     {

@@ -5,6 +5,9 @@ namespace Pellora.Backend.Tests.Support;
 /// <summary>A real Kestrel on a free loopback port over a database of its own.</summary>
 public sealed class TestBackend : IAsyncDisposable
 {
+    /// <summary>The content-write cookie every test host is given.</summary>
+    public const string WriteCookie = "test content write cookie";
+
     private readonly bool ownsDatabase;
 
     private TestBackend(RunningBackend backend, TestDatabase database, LogCollector logs, bool ownsDatabase)
@@ -53,6 +56,7 @@ public sealed class TestBackend : IAsyncDisposable
             Database = database.Setting,
             Seed = seed,
             ConsoleLog = false,
+            ContentWriteCookie = WriteCookie,
         };
         options = configure?.Invoke(options) ?? options;
         var logs = new LogCollector();

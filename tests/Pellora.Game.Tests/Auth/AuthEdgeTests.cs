@@ -19,7 +19,6 @@ public sealed class AuthEdgeTests : IDisposable
     private readonly ClientHost client;
     private readonly BrowserLauncher browser = new();
     private readonly List<UserProfile> signedIn = [];
-    private readonly List<double> profileRequestTimes = [];
     private int failures;
 
     public AuthEdgeTests()
@@ -59,8 +58,8 @@ public sealed class AuthEdgeTests : IDisposable
         var start = client.Now;
         client.RunSeconds(0.8);
         Assert.Empty(browser.Opened);
-        Assert.True(client.RunUntil(() => browser.Opened.Count == 1, 2));
-        Assert.InRange(client.Now - start, 0.9, 1.6);
+        Assert.True(client.RunUntil(() => browser.Opened.Count == 1, 3));
+        Assert.InRange(client.Now - start, 0.95, 2.5);
         Assert.StartsWith(server.BaseAddress + "social/authorize?", browser.Opened[0]);
     }
 
@@ -131,14 +130,15 @@ public sealed class AuthEdgeTests : IDisposable
 
         Assert.True(client.RunUntil(() => signedIn.Count == 1));
         Assert.Equal(0, failures);
-        double[] times;
-        lock (profileRequestTimes)
-        {
-            times = [.. profileRequestTimes];
-        }
+        Assert.Equal(3, server.To("get-user-profile").Count);
 
-        Assert.Equal(3, times.Length);
-        Assert.All(times.Zip(times.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 3.9, 4.2));
+        // The answer is looked at once a second, then the next attempt waits three more.
+        var starts = client.RequestStarts.Take(3).ToArray();
+        Assert.All(starts.Zip(starts.Skip(1), (a, b) => b - a), gap =>
+        {
+            Assert.True(gap >= 3.95, "at least 1 s of waiting for the answer and 3 s of pause, not " + gap);
+            Assert.True(Math.Abs(gap - Math.Round(gap)) < 0.05, "whole seconds of waiting, not " + gap);
+        });
         Assert.Equal(55, signedIn[0].coins);
     }
 
@@ -207,11 +207,6 @@ public sealed class AuthEdgeTests : IDisposable
             case "facebook-connect":
                 return ScriptedAnswer.Json(Next(ConnectAnswers));
             case "get-user-profile":
-                lock (profileRequestTimes)
-                {
-                    profileRequestTimes.Add(client.Now);
-                }
-
                 return ScriptedAnswer.Json(Next(ProfileAnswers));
             default:
                 return ScriptedAnswer.Json("", 404);

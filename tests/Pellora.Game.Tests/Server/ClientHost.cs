@@ -55,6 +55,11 @@ public sealed class ClientHost : IDisposable
 
     private double now;
 
+    private int pending;
+
+    /// <summary>Game time of every frame in which a new web request was started.</summary>
+    public List<double> RequestStarts { get; } = [];
+
     /// <summary>Steps until the condition holds, for at most that much game time and 30 s of real time.</summary>
     public bool RunUntil(Func<bool> condition, double maxGameSeconds = 120)
     {
@@ -89,6 +94,12 @@ public sealed class ClientHost : IDisposable
     {
         Host.Step();
         Volatile.Write(ref now, Engine.Time.Time);
+        if (Web.PendingCount > pending)
+        {
+            RequestStarts.Add(Engine.Time.Time);
+        }
+
+        pending = Web.PendingCount;
 
         // Some answers come from other threads without a web request of the engine (the browser's
         // redirect), so every frame lets a little real time pass.

@@ -35,9 +35,9 @@ public class QuestionFlowTests
 
     [Theory]
     [InlineData(0f, 0f)]
-    [InlineData(0.25f, 0.5f)]
+    [InlineData(0.1f, 0.618f)]
     [InlineData(0.5f, 1f)]
-    [InlineData(1f, 1f)]
+    [InlineData(1f, 0f)]
     public void The_star_arcs_to_the_score_and_swells_in_and_out(float t, float opacity)
     {
         var start = new Vector2(100f, 1000f);
@@ -45,7 +45,7 @@ public class QuestionFlowTests
         var expected = start + ((target - start) * t) + (new Vector2(150f) * MathF.Sin(MathF.PI * t));
 
         Assert.Equal(expected, QuestionManager_SM.StarPosition(start, target, t));
-        Assert.Equal(t == 1f ? 0f : opacity, QuestionManager_SM.StarOpacity(t), 3);
+        Assert.Equal(opacity, QuestionManager_SM.StarOpacity(t), 3);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public class QuestionFlowTests
         var views = game.Host.Get(InGameSingleModeScene.NAME + "/Panels/Panel_GameProcess").Children.Count(c => c.IsAlive && c.Name == "Question");
         Assert.InRange(views, 1, Panel_GameProcess_SM.MAX_VIEWS + 1);
         Assert.True(Panel_GameProcess_SM.singleton!.questions.Count <= Panel_GameProcess_SM.MAX_VIEWS);
-        Assert.Equal(5, game.Profile.newScore);
+        Assert.Equal(4, game.Profile.newScore);
     }
 
     [Fact]
@@ -168,9 +168,11 @@ public class QuestionFlowTests
             g.WriteArchive(Panel_GameProcess_SM.ENGLISH_BUNDLE, g.Questions.Take(1), 4f));
 
         Assert.Same(game.Questions[0], game.Current!.question);
-        Assert.Contains(game.Log.Texts, t => t.StartsWith("No clip for question", StringComparison.Ordinal));
         game.AnswerRightAndMoveOn();
+        game.AnswerRightAndMoveOn();
+
         Assert.Same(game.Questions[0], game.Current!.question);
+        Assert.Equal(2, game.Log.Texts.Count(t => t.StartsWith("No clip for question", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -31,6 +31,9 @@ public sealed class SingleGame : IDisposable
         new GameObject(Engine, nameof(ZUN_AssetBundleLoader), Engine.PersistentRoot).AddComponent<ZUN_AssetBundleLoader>();
         AdManager.Create(Engine);
 
+        // The app has run a while before a game: the ad provider is configured and its first ads are in.
+        Host.RunSeconds(1);
+
         Questions = [.. Enumerable.Range(1, questionCount).Select(MakeQuestion)];
         WriteArchive(language == GameLanguage.Khmer ? BUNDLE : Panel_GameProcess_SM.ENGLISH_BUNDLE, Questions, clipSeconds);
         var shared = ZUN_DataShared.Instance;
@@ -98,26 +101,30 @@ public sealed class SingleGame : IDisposable
         RunUntil(() => Current is { isShown: true } q && !ReferenceEquals(q, previous) && State == InGameUIState.Playing, seconds);
 
     /// <summary>
-    /// Steps until the condition holds. Clips are read off the main thread, so while any is on its
-    /// way each frame also lets a little real time pass; game time still moves one fixed frame per step.
+    /// Steps until the condition holds. Clips are read off the main thread in real time, which a
+    /// stepped clock would otherwise outrun: while a clip is on its way, frames run without game
+    /// time passing (the real game would simply wait those milliseconds).
     /// </summary>
     public bool RunUntil(Func<bool> condition, double seconds)
     {
-        var web = Engine.GetService<WebService>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var frames = (int)Math.Ceiling(seconds / Host.FrameDuration);
-        for (var i = 0; i < frames && watch.Elapsed.TotalSeconds < 30; i++)
+        var frames = (int)Math.Ceiling((seconds / Host.FrameDuration) - 1e-9);
+        for (var i = 0; i < frames && watch.Elapsed.TotalSeconds < 60;)
         {
             if (condition())
             {
                 return true;
             }
 
-            Host.Step();
-            if (web.PendingCount > 0 || Panel_GameProcess_SM.singleton is { IsFetching: true })
+            if (Panel_GameProcess_SM.singleton is { IsFetching: true })
             {
                 Thread.Sleep(1);
+                Engine.Step();
+                continue;
             }
+
+            Host.Step();
+            i++;
         }
 
         return condition();

@@ -77,7 +77,7 @@ public class KhmerLanguageFileTests
         ["TOPICS_APPLY"] = "តាមដានប្រធានបទទាំងនេះ",
         ["CONTINUE"] = "បន្ត",
         ["END_GAME"] = "បញ្ចប់ហ្គេម",
-        ["HIGH_SCORE"] = "ពិន្ទុខ្ពស់បំផុត",
+        ["HIGH_SCORE"] = "កំណត់ត្រាថ្មី",
         ["LEAVE_TITLE"] = "ចាកចេញពីហ្គេមនេះ?",
         ["LEAVE"] = "ចាកចេញ",
         ["RESUME"] = "បន្តលេង",

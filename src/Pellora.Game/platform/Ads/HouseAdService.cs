@@ -58,6 +58,8 @@ public class HouseAdService : Component
     /// <summary>The full-screen ad on screen, if any.</summary>
     public GameObject? FullScreenAd => fullScreen.Alive();
 
+    protected override void OnCreate() => Rect.Stretch();
+
     /// <summary>Starts the service; its configuration arrives a frame later.</summary>
     public void Initialize() => Later(0f, () =>
     {
@@ -222,9 +224,8 @@ public class HouseAdService : Component
         banner.AddComponent<Shape>(s => s.Gradient = Theme.Vertical(Theme.CardDark, Theme.GrapeDeep, Theme.CardDark));
         banner.AddComponent<Button>();
         AdTag(banner);
-        Ui.Icon(banner, "Icon", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 90f, Icons.Swords, Theme.Gold);
-        Ui.KeyText(banner, "Text", Ui.Center, new Vector2(50f, 0f), new Vector2(820f, 110f), "AD_PROMO", Theme.BodySize, Theme.Light)
-            .Text = "Challenge a friend to a song battle!";
+        Ui.Icon(banner, "Icon", new Vector2(0f, 0.5f), new Vector2(150f, 10f), 90f, Icons.Swords, Theme.Gold);
+        Ui.KeyText(banner, "Text", Ui.Center, new Vector2(110f, 0f), new Vector2(780f, 110f), "AD_PROMO", Theme.BodySize, Theme.Light);
         return banner;
     }
 
@@ -235,8 +236,7 @@ public class HouseAdService : Component
         AdTag(card);
         Ui.Icon(card, "Crown", Ui.Top, new Vector2(0f, 160f), 300f, Icons.Crown, Theme.Gold);
         Ui.Text(card, "Title", Ui.Top, new Vector2(0f, 520f), new Vector2(800f, 180f), "Pellora", 150f, Theme.Gold, Theme.FontBlack);
-        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 740f), new Vector2(780f, 200f), "AD_PROMO", Theme.HeadingSize, Theme.Light)
-            .Text = "Challenge a friend to a song battle!";
+        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 740f), new Vector2(780f, 200f), "AD_PROMO", Theme.HeadingSize, Theme.Light);
         CloseButton(card);
         return root;
     }
@@ -248,10 +248,8 @@ public class HouseAdService : Component
         AdTag(card);
         Ui.Icon(card, "Disc", Ui.Top, new Vector2(0f, 180f), 360f, Icons.Disc, Theme.CardDark);
         Ui.Icon(card, "Note", Ui.Top, new Vector2(0f, 300f), 150f, Icons.MusicOn, Theme.Gold);
-        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 620f), new Vector2(780f, 180f), "AD_PROMO", Theme.HeadingSize, Theme.Ink)
-            .Text = "Challenge a friend to a song battle!";
-        var caption = Ui.KeyText(card, "RewardIn", Ui.Bottom, new Vector2(-60f, -330f), new Vector2(520f, 110f), "AD_REWARD", Theme.BodySize, Theme.Ink);
-        caption.Text = "Reward in";
+        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 620f), new Vector2(780f, 180f), "AD_PROMO", Theme.HeadingSize, Theme.Ink);
+        Ui.KeyText(card, "RewardIn", Ui.Bottom, new Vector2(-60f, -330f), new Vector2(520f, 110f), "AD_REWARD", Theme.BodySize, Theme.Ink);
         var seconds = Ui.Text(card, "Seconds", Ui.Bottom, new Vector2(250f, -330f), new Vector2(160f, 110f), "", Theme.HeadingSize, Theme.Ink, Theme.FontBlack);
         var bar = Ui.ProgressBar(card, "Progress", Ui.Bottom, new Vector2(0f, -230f), new Vector2(760f, 56f));
         CloseButton(card);
@@ -285,6 +283,6 @@ public class HouseAdService : Component
             s.Fill = Theme.Gold;
             s.CornerRadius = 14f;
         });
-        Ui.KeyText(tag, "Text", Ui.Center, Vector2.Zero, new Vector2(100f, 50f), "AD", Theme.SmallSize, Theme.GoldInk).Text = "Ad";
+        Ui.KeyText(tag, "Text", Ui.Center, Vector2.Zero, new Vector2(100f, 50f), "AD", Theme.SmallSize, Theme.GoldInk);
     }
 }

@@ -41,9 +41,16 @@ public class TopicTileList : Component
                     label.Text = topic.name;
                 }
 
-                if (topic.Sprite is not null && copy.Find("Picture")?.GetComponent<Pellora.Engine.UI.Picture>() is { } picture)
+                // A topic without its picture shows the note drawn in the template instead of an empty frame.
+                var picture = copy.Find("Picture");
+                if (topic.Sprite is not null && picture?.GetComponent<Pellora.Engine.UI.Picture>() is { } frame)
                 {
-                    picture.Sprite = topic.Sprite;
+                    frame.Sprite = topic.Sprite;
+                    copy.Find("Note")?.SetActive(false);
+                }
+                else
+                {
+                    picture?.SetActive(false);
                 }
 
                 initedTopics.Add(tile);

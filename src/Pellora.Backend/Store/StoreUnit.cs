@@ -1,0 +1,85 @@
+using System.Data.Common;
+
+namespace Pellora.Backend.Store;
+
+/// <summary>
+/// One unit of store work inside a transaction that the store owns. Its commands may be prepared
+/// once and kept (the SQLite writer keeps them for its one connection), so a unit never disposes
+/// them itself: it takes a <see cref="Lease"/> and gives it back.
+/// </summary>
+public sealed class StoreUnit
+{
+    private readonly Dictionary<string, DbCommand>? cache;
+
+    internal StoreUnit(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? cache)
+    {
+        Connection = connection;
+        Transaction = transaction;
+        this.cache = cache;
+    }
+
+    public DbConnection Connection { get; }
+
+    public DbTransaction Transaction { get; }
+
+    public Lease Command(string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (cache is null)
+        {
+            return new Lease(Create(sql, parameters), owned: true);
+        }
+
+        if (cache.TryGetValue(sql, out var command))
+        {
+            command.Transaction = Transaction;
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters[name].Value = value ?? DBNull.Value;
+            }
+        }
+        else
+        {
+            command = Create(sql, parameters);
+            command.Prepare();
+            cache[sql] = command;
+        }
+
+        return new Lease(command, owned: false);
+    }
+
+    public async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var lease = Command(sql, parameters);
+        return await lease.Command.ExecuteNonQueryAsync();
+    }
+
+    private DbCommand Create(string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = Connection.CreateCommand();
+        command.Transaction = Transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    /// <summary>A command to use and give back; it is disposed only when nobody keeps it.</summary>
+    public readonly struct Lease(DbCommand command, bool owned) : IDisposable
+    {
+        public DbCommand Command { get; } = command;
+
+        public void Dispose()
+        {
+            if (owned)
+            {
+                Command.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using Pellora.Auth;
+using Pellora.Engine.UI;
+using Pellora.Game.Tests.Server;
+
+namespace Pellora.Game.Tests.Auth;
+
+/// <summary>The account screen driven by taps and typing, against the real quiz server.</summary>
+public sealed class AuthScreenTests : IClassFixture<QuizBackend>, IDisposable
+{
+    private const string SIGN_IN = "Canvas/Forms/SignInCard/Body/";
+    private const string SIGN_UP = "Canvas/Forms/SignUpCard/Body/";
+
+    private readonly QuizBackend backend;
+    private readonly TempFolder folder = new();
+
+    public AuthScreenTests(QuizBackend backend)
+    {
+        this.backend = backend;
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void Signing_up_on_the_screen_leads_to_the_hub_and_the_next_start_signs_in_by_itself()
+    {
+        var name = QuizBackend.UniqueName("eve");
+        using (var first = Open())
+        {
+            var ui = Ui(first);
+            Assert.True(ui.formsAnimator!.GetBool(AuthUI.IS_VISIBLE));
+            Assert.True(first.Host.IsVisible("Canvas/ButtonBack"));
+
+            Assert.True(first.Host.Tap(SIGN_IN + "ButtonSwitch"));
+            first.RunSeconds(0.5);
+            Assert.Equal(FormState.SignUp, ui.currentForm);
+            Fill(first, SIGN_UP, name, "pa55");
+            Assert.True(first.Host.Tap(SIGN_UP + "ButtonSubmit"));
+            Assert.False(ui.cnvGroup!.Interactable);
+
+            Assert.True(first.RunUntil(() => first.Host.Scene.Name == "ModeSelection"));
+            Assert.Equal(name, ProfileManager.Profile!.username);
+        }
+
+        using var second = Open();
+        var kept = Ui(second);
+        Assert.False(kept.formsAnimator!.GetBool(AuthUI.IS_VISIBLE));
+        Assert.False(second.Host.IsVisible("Canvas/ButtonBack"));
+        Assert.True(kept.trobber!.IsOn);
+        Assert.True(second.RunUntil(() => second.Host.Scene.Name == "ModeSelection"));
+        Assert.Equal(name, ProfileManager.Profile!.username);
+
+        second.Auth.SignOut();
+        Assert.False(AuthManager.HasToken);
+    }
+
+    [Fact]
+    public void A_refused_sign_in_shakes_the_form_and_gives_the_screen_back()
+    {
+        using var client = Open();
+        var ui = Ui(client);
+        var shaken = false;
+        ui.signInError!.ClipEnded += clip => shaken |= clip == "Shake";
+
+        Fill(client, SIGN_IN, QuizBackend.UniqueName("nobody"), "whatever");
+        Assert.True(client.Host.Tap(SIGN_IN + "ButtonSubmit"));
+
+        Assert.True(client.RunUntil(() => shaken));
+        Assert.True(ui.cnvGroup!.Interactable);
+        Assert.True(ui.formsAnimator!.GetBool(AuthUI.IS_VISIBLE));
+        Assert.Equal("Auth", client.Host.Scene.Name);
+    }
+
+    [Fact]
+    public void An_empty_form_does_not_turn_the_screen_busy()
+    {
+        using var client = Open();
+        var ui = Ui(client);
+
+        Assert.True(client.Host.Tap(SIGN_IN + "ButtonSubmit"));
+
+        Assert.True(ui.cnvGroup!.Interactable);
+        Assert.Equal(0, client.Web.PendingCount);
+    }
+
+    private static AuthUI Ui(ClientHost client) => client.Host.Get("Canvas").GetComponent<AuthUI>()!;
+
+    private static void Fill(ClientHost client, string form, string username, string password)
+    {
+        Assert.True(client.Host.Tap(form + "Username"));
+        client.Host.Type(username);
+        Assert.True(client.Host.Tap(form + "Password"));
+        client.Host.Type(password);
+        Assert.Equal(username, client.Host.Get(form + "Username").GetComponent<TextField>()!.Text);
+    }
+
+    private ClientHost Open()
+    {
+        var client = new ClientHost(backend.BaseAddress, folder.Path);
+        client.Host.Register(AuthScene.NAME, AuthScene.Build);
+
+        client.Host.LoadScene(AuthScene.NAME);
+
+        // The sign-in card slides in first; taps land once it is in place.
+        client.RunSeconds(0.5);
+        return client;
+    }
+}
