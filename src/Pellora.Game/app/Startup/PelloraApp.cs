@@ -62,6 +62,9 @@ public static class PelloraApp
         engine.Scenes.Register(LoadGeneralDataScene.NAME, LoadGeneralDataScene.Build);
         engine.Scenes.Register(ConnectionFailedScene.NAME, ConnectionFailedScene.Build);
         engine.Scenes.Register(ModeSelectionScene.NAME, ModeSelectionScene.Build);
+        engine.Scenes.Register(AuthScene.NAME, AuthScene.Build);
+        engine.Scenes.Register(InitializeProfileScene.NAME, InitializeProfileScene.Build);
+        engine.Scenes.Register(InGameSingleModeScene.NAME, InGameSingleModeScene.Build);
     }
 
     private static void CreateServices(GameEngine engine)
@@ -69,6 +72,9 @@ public static class PelloraApp
         _ = GameSystem.Instance;
         StateMachine.Create(engine);
         SoundManager.Create(engine, engine.PersistentRoot);
+        Pellora.Server.ServerAPI.Create(engine);
+        ProfileManager.Create(engine);
+        AdManager.Create(engine);
         CreateService<ZUN_ServerAPI>(engine, "ZUN_ServerAPI");
         CreateService<ZUN_AssetBundleLoader>(engine, "ZUN_AssetBundleLoader");
         CreateService<ZUN_InternetChecking>(engine, "ZUN_InternetChecking");
