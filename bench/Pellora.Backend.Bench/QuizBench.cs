@@ -19,19 +19,17 @@ public static class QuizBench
 
         await using (var bare = await BareServer.StartAsync(freePort()))
         {
-            var constant = new Uri(bare.Address, "constant");
+            var connections = await OpenAsync(bare.Address);
             var token = new string('A', 43);
             results.Add(await ClosedLoop.RunAsync("bare constant", Clients, duration,
-                async _ => (await SignedForms.SendAsync(http, SignedForms.Sign(constant, ("token", token)))).Ok));
+                async client => (await connections[client].PostSignedAsync("/constant", ("token", token))).Ok));
+            Close(connections);
         }
 
         await using (var sqlite = await StartQuizAsync(Path.Combine(work, "quiz-sqlite"), "", freePort()))
         {
             var players = await SignUpAsync(http, sqlite.BaseAddress);
-            var profile = new Uri(sqlite.BaseAddress, "get-user-profile");
-            results.Add(await ClosedLoop.RunAsync("get-user-profile (sqlite)", Clients, duration,
-                async client => (await SignedForms.SendAsync(http, SignedForms.Sign(profile, ("token", players[client].Token)))).Ok));
-            results.AddRange(await CoinPairsAsync(http, sqlite.BaseAddress, players, duration, "sqlite"));
+            results.AddRange(await MeasureAsync(sqlite.BaseAddress, players, duration, "sqlite"));
         }
 
         if (!string.IsNullOrWhiteSpace(postgres))
@@ -43,10 +41,7 @@ public static class QuizBench
                 var setting = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ConnectionString;
                 await using var pg = await StartQuizAsync(Path.Combine(work, "quiz-postgres"), setting, freePort());
                 var players = await SignUpAsync(http, pg.BaseAddress);
-                var profile = new Uri(pg.BaseAddress, "get-user-profile");
-                results.Add(await ClosedLoop.RunAsync("get-user-profile (postgres)", Clients, duration,
-                    async client => (await SignedForms.SendAsync(http, SignedForms.Sign(profile, ("token", players[client].Token)))).Ok));
-                results.AddRange(await CoinPairsAsync(http, pg.BaseAddress, players, duration, "postgres"));
+                results.AddRange(await MeasureAsync(pg.BaseAddress, players, duration, "postgres"));
             }
             finally
             {
@@ -58,25 +53,43 @@ public static class QuizBench
         return results;
     }
 
-    /// <summary>Each client stakes and is paid a win, over and over: a pair is one "minus-coins" and one "add-coins".</summary>
-    private static async Task<IReadOnlyList<LoadResult>> CoinPairsAsync(
-        HttpClient http, Uri baseAddress, IReadOnlyList<(string Token, string Id)> players, TimeSpan duration, string store)
+    private static async Task<List<RawConnection>> OpenAsync(Uri address)
     {
-        var minus = new Uri(baseAddress, "minus-coins");
-        var add = new Uri(baseAddress, "add-coins");
+        var connections = new List<RawConnection>();
+        for (var i = 0; i < Clients; i++)
+        {
+            connections.Add(await RawConnection.OpenAsync(address));
+        }
+
+        return connections;
+    }
+
+    private static void Close(List<RawConnection> connections) => connections.ForEach(c => c.Dispose());
+
+    /// <summary>
+    /// "get-user-profile" alone, then pairs: each client stakes and is paid a win, over and over
+    /// (a pair is one "minus-coins" and one "add-coins").
+    /// </summary>
+    private static async Task<IReadOnlyList<LoadResult>> MeasureAsync(
+        Uri baseAddress, IReadOnlyList<(string Token, string Id)> players, TimeSpan duration, string store)
+    {
+        var connections = await OpenAsync(baseAddress);
+        var profile = await ClosedLoop.RunAsync($"get-user-profile ({store})", Clients, duration,
+            async client => (await connections[client].PostSignedAsync("/get-user-profile", ("token", players[client].Token))).Ok);
         var minusLatency = new System.Collections.Concurrent.ConcurrentBag<double>();
         var addLatency = new System.Collections.Concurrent.ConcurrentBag<double>();
         var pairs = await ClosedLoop.RunAsync($"minus+add pairs ({store})", Clients, duration, async client =>
         {
             var (token, id) = players[client];
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var staked = await SignedForms.SendAsync(http, SignedForms.Sign(minus, ("player_id", id), ("coin_to_minus", "20"), ("token", token)));
+            var staked = await connections[client].PostSignedAsync("/minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
             var between = System.Diagnostics.Stopwatch.GetTimestamp();
-            var paid = await SignedForms.SendAsync(http, SignedForms.Sign(add, ("player_id", id), ("coin_to_add", "40"), ("token", token)));
+            var paid = await connections[client].PostSignedAsync("/add-coins", ("player_id", id), ("coin_to_add", "40"), ("token", token));
             minusLatency.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started, between).TotalMilliseconds);
             addLatency.Add(System.Diagnostics.Stopwatch.GetElapsedTime(between).TotalMilliseconds);
             return staked.Ok && paid.Ok;
         });
+        Close(connections);
 
         static double P99(IEnumerable<double> values)
         {
@@ -87,6 +100,7 @@ public static class QuizBench
         // The bags also hold the warm-up; the rates come from the closed loop, these only give each operation's tail.
         return
         [
+            profile,
             pairs,
             new LoadResult($"  minus-coins ({store})", pairs.PerSecond, 0, P99(minusLatency), pairs.Count, pairs.Failures),
             new LoadResult($"  add-coins ({store})", pairs.PerSecond, 0, P99(addLatency), pairs.Count, pairs.Failures),

@@ -78,7 +78,7 @@ public static class BackendHost
         builder.Services.AddSingleton<DevelopmentSocialProvider>();
         builder.Services.AddSingleton<ISocialIdentityVerifier>(services => string.IsNullOrWhiteSpace(options.Social.GraphAddress)
             ? services.GetRequiredService<DevelopmentSocialProvider>()
-            : new GraphSocialVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, new Uri(options.Social.GraphAddress)));
+            : new GraphSocialVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, new Uri(options.Social.GraphAddress.TrimEnd('/') + "/")));
         builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
         builder.Services.AddSingleton<LoginTokens>();
         builder.Services.AddSingleton<QuizServices>();

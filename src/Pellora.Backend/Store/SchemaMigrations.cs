@@ -197,5 +197,41 @@ public static class SchemaMigrations
             );
             CREATE INDEX game_requests_by_status ON game_requests (status, topic_id);
             """),
+        new(3, "ledger in time order", """
+            -- Coin rows keyed in the order they are written, so that a commit of many coin changes
+            -- appends to a few pages instead of touching one page per player; reading one player's
+            -- history is an audit, rare enough to scan for.
+            CREATE TABLE coin_entries (
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                revision BIGINT NOT NULL,
+                amount INTEGER NOT NULL,
+                balance INTEGER NOT NULL CHECK (balance >= 0),
+                reason TEXT NOT NULL,
+                stake_id TEXT,
+                created_at BIGINT NOT NULL
+            );
+            INSERT INTO coin_entries (id, player_id, revision, amount, balance, reason, stake_id, created_at)
+                SELECT player_id || ':' || revision, player_id, revision, amount, balance, reason, stake_id, created_at FROM coin_ledger;
+            DROP TABLE coin_ledger;
+
+            -- The last payout lives on the player's row, where a retried one is recognised without an index over all stakes.
+            DROP INDEX coin_stakes_by_settlement;
+            ALTER TABLE players ADD COLUMN last_settled_at BIGINT;
+            ALTER TABLE players ADD COLUMN last_outcome TEXT;
+            ALTER TABLE players ADD COLUMN last_payout INTEGER;
+            """),
+        new(4, "open stake on the player", """
+            -- A player's one open stake is a slot on its row (open while open_stake_amount is set): taking,
+            -- settling and checking it is one statement on a row that every coin change locks and writes anyway.
+            ALTER TABLE players ADD COLUMN open_stake_id TEXT;
+            ALTER TABLE players ADD COLUMN open_stake_amount INTEGER;
+            ALTER TABLE players ADD COLUMN open_stake_at BIGINT;
+            UPDATE players SET
+                open_stake_id = (SELECT s.id FROM coin_stakes s WHERE s.player_id = players.id AND s.settled_at IS NULL),
+                open_stake_amount = (SELECT s.amount FROM coin_stakes s WHERE s.player_id = players.id AND s.settled_at IS NULL),
+                open_stake_at = (SELECT s.opened_at FROM coin_stakes s WHERE s.player_id = players.id AND s.settled_at IS NULL);
+            DROP INDEX coin_stakes_one_open;
+            """),
     ];
 }

@@ -22,7 +22,7 @@ public abstract partial class SqlStore
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var result = await unit(new StoreUnit(connection, transaction, null));
+        var result = await unit(new StoreUnit(connection, transaction, null, soleWriter: false));
         await transaction.CommitAsync(cancellationToken);
         return result;
     }
@@ -76,15 +76,22 @@ public abstract partial class SqlStore
     public Task<string?> FindPlayerByTokenAsync(string tokenHash, CancellationToken cancellationToken = default) =>
         ScalarTextAsync("SELECT player_id FROM login_tokens WHERE token_hash = @hash", cancellationToken, ("@hash", tokenHash));
 
-    public async Task<PlayerRecord?> GetPlayerAsync(string playerId, CancellationToken cancellationToken = default)
+    /// <summary>Runs a read on a connection of its own; SQLite overrides this to keep readers with their prepared statements.</summary>
+    protected virtual async Task<T> ReadUnitAsync<T>(Func<StoreUnit, Task<T>> read, CancellationToken cancellationToken)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
-        await using var command = Command(connection, null, $"""
-            SELECT {PlayerColumns}, f.topic_id FROM players p LEFT JOIN topic_follows f ON f.player_id = p.id
-            WHERE p.id = @id ORDER BY f.followed_at, f.topic_id
-            """, ("@id", playerId));
-        return (await ReadPlayersAsync(command, cancellationToken)).SingleOrDefault();
+        return await read(new StoreUnit(connection, null, null, soleWriter: false));
     }
+
+    public Task<PlayerRecord?> GetPlayerAsync(string playerId, CancellationToken cancellationToken = default) =>
+        ReadUnitAsync(async unit =>
+        {
+            using var lease = unit.Command($"""
+                SELECT {PlayerColumns}, f.topic_id FROM players p LEFT JOIN topic_follows f ON f.player_id = p.id
+                WHERE p.id = @id ORDER BY f.followed_at, f.topic_id
+                """, ("@id", playerId));
+            return (await ReadPlayersAsync(lease.Command, cancellationToken)).SingleOrDefault();
+        }, cancellationToken);
 
     public async Task<IReadOnlyList<PlayerRecord>> GetPlayersByRankAsync(int limit, int skip, CancellationToken cancellationToken = default)
     {
@@ -101,87 +108,133 @@ public abstract partial class SqlStore
     public Task<CoinResult> OpenStakeAsync(string playerId, int amount, TimeSpan repeatWindow, CancellationToken cancellationToken = default) =>
         RunUnitAsync(async unit =>
         {
-            if (await LockPlayerAsync(unit, playerId) is not { } locked)
-            {
-                return new CoinResult(CoinOutcome.NoPlayer, 0);
-            }
-
-            // Read after the lock: a stake opened while this request waited is younger than a time taken before.
+            // The usual case, no stake open and enough coins, is one statement on the player's row.
             var now = Now();
-            string? openId = null;
-            using (var open = unit.Command(
-                "SELECT id, amount, opened_at FROM coin_stakes WHERE player_id = @player AND settled_at IS NULL", ("@player", playerId)))
-            await using (var reader = await open.Command.ExecuteReaderAsync())
+            var stakeId = NewStakeId();
+            var taken = await TakeStakeAsync(unit, playerId, amount, stakeId, now, null);
+            if (taken is null)
             {
-                if (await reader.ReadAsync())
+                // On PostgreSQL the row lock comes first, so that the read below sees what the previous
+                // holder committed; the time is read after it, as a stake opened meanwhile is younger.
+                if (!unit.SoleWriter && await LockPlayerAsync(unit, playerId) is null)
                 {
-                    openId = reader.GetString(0);
-                    if (reader.GetInt32(1) == amount && repeatWindow > TimeSpan.Zero && now - reader.GetInt64(2) < (long)repeatWindow.TotalMilliseconds)
+                    return new CoinResult(CoinOutcome.NoPlayer, 0);
+                }
+
+                now = Now();
+                int coins;
+                string? openId;
+                using (var read = unit.Command(
+                    "SELECT coins, open_stake_id, open_stake_amount, open_stake_at FROM players WHERE id = @player", ("@player", playerId)))
+                await using (var reader = await read.Command.ExecuteReaderAsync())
+                {
+                    if (!await reader.ReadAsync())
                     {
-                        return new CoinResult(CoinOutcome.Repeated, locked.Coins);
+                        return new CoinResult(CoinOutcome.NoPlayer, 0);
+                    }
+
+                    coins = reader.GetInt32(0);
+                    openId = reader.IsDBNull(2) ? null : reader.GetString(1);
+                    if (openId is not null && reader.GetInt32(2) == amount && repeatWindow > TimeSpan.Zero
+                        && now - reader.GetInt64(3) < (long)repeatWindow.TotalMilliseconds)
+                    {
+                        return new CoinResult(CoinOutcome.Repeated, coins);
                     }
                 }
+
+                if (coins < amount)
+                {
+                    return new CoinResult(CoinOutcome.NotEnoughCoins, coins);
+                }
+
+                if (openId is not null)
+                {
+                    // A stake nobody paid out (a lost or abandoned battle) ends when the next one starts.
+                    await unit.ExecuteAsync("UPDATE coin_stakes SET settled_at = @now, outcome = 'forfeit', payout = 0 WHERE id = @id",
+                        ("@now", now), ("@id", openId));
+                }
+
+                taken = await TakeStakeAsync(unit, playerId, amount, stakeId, now, openId)
+                    ?? throw new InvalidOperationException("The stake could not be taken with the player's row locked.");
             }
 
-            if (locked.Coins < amount)
-            {
-                return new CoinResult(CoinOutcome.NotEnoughCoins, locked.Coins);
-            }
-
-            if (openId is not null)
-            {
-                // A stake nobody paid out (a lost or abandoned battle) ends when the next one starts.
-                await unit.ExecuteAsync("UPDATE coin_stakes SET settled_at = @now, outcome = 'forfeit', payout = 0 WHERE id = @id",
-                    ("@now", now), ("@id", openId));
-            }
-
-            var balance = (await ChangeBalanceAsync(unit, playerId, -amount, 0, null))!.Value;
-            var stakeId = NewStakeId();
             await unit.ExecuteAsync("""
                 INSERT INTO coin_stakes (id, player_id, amount, opened_at, settled_at, outcome, payout)
                 VALUES (@id, @player, @amount, @now, NULL, NULL, NULL)
                 """, ("@id", stakeId), ("@player", playerId), ("@amount", amount), ("@now", now));
-            await WriteLedgerAsync(unit, playerId, balance.Revision, -amount, balance.Coins, "stake", stakeId, now);
-            return new CoinResult(CoinOutcome.Done, balance.Coins);
+            await WriteLedgerAsync(unit, playerId, taken.Value.Revision, -amount, taken.Value.Coins, "stake", stakeId, now);
+            return new CoinResult(CoinOutcome.Done, taken.Value.Coins);
         }, cancellationToken);
 
     public Task<CoinResult> SettleStakeAsync(string playerId, int payout, bool win, TimeSpan repeatWindow, CancellationToken cancellationToken = default) =>
         RunUnitAsync(async unit =>
         {
-            if (await LockPlayerAsync(unit, playerId) is not { } locked)
-            {
-                return new CoinResult(CoinOutcome.NoPlayer, 0);
-            }
-
             var now = Now();
             var outcome = win ? "win" : "draw";
-            string? stakeId;
+            Balance? paid = null;
+            string? stakeId = null;
+
+            // Paid only if the slot holds a stake that this payout fits; on PostgreSQL a second payout
+            // waiting for the row sees the slot already empty and pays nothing.
             using (var settle = unit.Command("""
-                UPDATE coin_stakes SET settled_at = @now, outcome = @outcome, payout = @payout
-                WHERE player_id = @player AND settled_at IS NULL AND amount * @factor = @payout
-                RETURNING id
-                """, ("@now", now), ("@outcome", outcome), ("@payout", payout), ("@player", playerId), ("@factor", win ? 2 : 1)))
+                UPDATE players SET coins = coins + @payout, trophy = trophy + @trophies, revision = revision + 1,
+                    last_settled_at = @now, last_outcome = @outcome, last_payout = @payout,
+                    open_stake_amount = NULL, open_stake_at = NULL
+                WHERE id = @player AND open_stake_amount * @factor = @payout
+                RETURNING coins, revision, open_stake_id
+                """,
+                ("@payout", payout), ("@trophies", win ? 1 : 0), ("@now", now), ("@outcome", outcome), ("@player", playerId), ("@factor", win ? 2 : 1)))
+            await using (var reader = await settle.Command.ExecuteReaderAsync())
             {
-                stakeId = await settle.Command.ExecuteScalarAsync() as string;
+                if (await reader.ReadAsync())
+                {
+                    paid = new Balance(reader.GetInt32(0), reader.GetInt64(1));
+                    stakeId = reader.IsDBNull(2) ? null : reader.GetString(2);
+                }
             }
 
-            if (stakeId is null)
+            if (paid is null)
             {
-                // No open stake: a retry of a payout that already went through is answered as done, once more.
-                using var last = unit.Command("""
-                    SELECT outcome, payout, settled_at FROM coin_stakes
-                    WHERE player_id = @player AND settled_at IS NOT NULL ORDER BY settled_at DESC LIMIT 1
-                    """, ("@player", playerId));
+                // No fitting stake: a retry of a payout that already went through is answered as done, once more.
+                using var last = unit.Command(
+                    "SELECT coins, last_outcome, last_payout, last_settled_at FROM players WHERE id = @player", ("@player", playerId));
                 await using var reader = await last.Command.ExecuteReaderAsync();
-                var repeated = await reader.ReadAsync() && reader.GetString(0) == outcome && reader.GetInt32(1) == payout
-                    && repeatWindow > TimeSpan.Zero && now - reader.GetInt64(2) < (long)repeatWindow.TotalMilliseconds;
-                return new CoinResult(repeated ? CoinOutcome.Repeated : CoinOutcome.NoOpenStake, locked.Coins);
+                if (!await reader.ReadAsync())
+                {
+                    return new CoinResult(CoinOutcome.NoPlayer, 0);
+                }
+
+                var repeated = !reader.IsDBNull(1) && reader.GetString(1) == outcome && reader.GetInt32(2) == payout
+                    && repeatWindow > TimeSpan.Zero && now - reader.GetInt64(3) < (long)repeatWindow.TotalMilliseconds;
+                return new CoinResult(repeated ? CoinOutcome.Repeated : CoinOutcome.NoOpenStake, reader.GetInt32(0));
             }
 
-            var balance = (await ChangeBalanceAsync(unit, playerId, payout, win ? 1 : 0, null))!.Value;
-            await WriteLedgerAsync(unit, playerId, balance.Revision, payout, balance.Coins, outcome, stakeId, now);
-            return new CoinResult(CoinOutcome.Done, balance.Coins);
+            await unit.ExecuteAsync("UPDATE coin_stakes SET settled_at = @now, outcome = @outcome, payout = @payout WHERE id = @id",
+                ("@now", now), ("@outcome", outcome), ("@payout", payout), ("@id", stakeId));
+
+            await WriteLedgerAsync(unit, playerId, paid.Value.Revision, payout, paid.Value.Coins, outcome, stakeId, now);
+            return new CoinResult(CoinOutcome.Done, paid.Value.Coins);
         }, cancellationToken);
+
+    /// <summary>
+    /// Takes the stake into the player's slot when the slot holds <paramref name="expectedOpen"/> (null: an
+    /// empty slot) and the coins suffice. The slot is open while its amount is set; its id stays behind
+    /// after a payout, naming the stake last settled.
+    /// </summary>
+    private static async Task<Balance?> TakeStakeAsync(StoreUnit unit, string playerId, int amount, string stakeId, long now, string? expectedOpen)
+    {
+        using var lease = unit.Command($"""
+            UPDATE players SET coins = coins - @amount, revision = revision + 1,
+                open_stake_id = @stake, open_stake_amount = @amount, open_stake_at = @now
+            WHERE id = @player AND coins >= @amount
+              AND {(expectedOpen is null ? "open_stake_amount IS NULL" : "open_stake_id = @open AND open_stake_amount IS NOT NULL")}
+            RETURNING coins, revision
+            """, expectedOpen is null
+                ? [("@amount", amount), ("@stake", stakeId), ("@now", now), ("@player", playerId)]
+                : [("@amount", amount), ("@stake", stakeId), ("@now", now), ("@player", playerId), ("@open", expectedOpen)]);
+        await using var reader = await lease.Command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new Balance(reader.GetInt32(0), reader.GetInt64(1)) : null;
+    }
 
     public Task<CoinResult> RefillCoinsAsync(string playerId, int amount, TimeSpan interval, CancellationToken cancellationToken = default) =>
         RunUnitAsync(async unit =>
@@ -206,7 +259,7 @@ public abstract partial class SqlStore
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         await using var command = Command(connection, null,
-            "SELECT revision, amount, balance, reason, stake_id, created_at FROM coin_ledger WHERE player_id = @player ORDER BY revision",
+            "SELECT revision, amount, balance, reason, stake_id, created_at FROM coin_entries WHERE player_id = @player ORDER BY revision",
             ("@player", playerId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var entries = new List<LedgerEntry>();
@@ -390,15 +443,20 @@ public abstract partial class SqlStore
     /// <paramref name="refillCutoff"/> only when the last refill is no later than it. Null when nothing changed.
     /// </summary>
     private static async Task<Balance?> ChangeBalanceAsync(
-        StoreUnit unit, string playerId, int amount, int trophies, long? refillCutoff, long? refilledAt = null)
+        StoreUnit unit, string playerId, int amount, int trophies, long? refillCutoff, long? refilledAt = null,
+        (string Outcome, long At)? settlement = null)
     {
         using var lease = unit.Command("""
             UPDATE players SET coins = coins + @amount, trophy = trophy + @trophies, revision = revision + 1,
-                last_refill_at = COALESCE(@refilled, last_refill_at)
+                last_refill_at = COALESCE(@refilled, last_refill_at),
+                last_settled_at = COALESCE(@settled, last_settled_at),
+                last_outcome = COALESCE(@outcome, last_outcome),
+                last_payout = CASE WHEN @settled IS NULL THEN last_payout ELSE @amount END
             WHERE id = @player AND coins + @amount >= 0
               AND (last_refill_at IS NULL OR last_refill_at <= @cutoff)
             RETURNING coins, revision
-            """, ("@player", playerId), ("@amount", amount), ("@trophies", trophies), ("@refilled", refilledAt), ("@cutoff", refillCutoff ?? long.MaxValue));
+            """, ("@player", playerId), ("@amount", amount), ("@trophies", trophies), ("@refilled", refilledAt), ("@cutoff", refillCutoff ?? long.MaxValue),
+            ("@settled", settlement?.At), ("@outcome", settlement?.Outcome));
         await using var reader = await lease.Command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? new Balance(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
@@ -411,13 +469,13 @@ public abstract partial class SqlStore
         return await reader.ReadAsync() ? new Balance(reader.GetInt32(0), reader.GetInt64(1)) : null;
     }
 
-    private static Task WriteLedgerAsync(StoreUnit unit, string playerId, long revision, int amount, int balance, string reason, string? stakeId, long now) =>
+    private Task WriteLedgerAsync(StoreUnit unit, string playerId, long revision, int amount, int balance, string reason, string? stakeId, long now) =>
         unit.ExecuteAsync("""
-            INSERT INTO coin_ledger (player_id, revision, amount, balance, reason, stake_id, created_at)
-            VALUES (@player, @revision, @amount, @balance, @reason, @stake, @now)
+            INSERT INTO coin_entries (id, player_id, revision, amount, balance, reason, stake_id, created_at)
+            VALUES (@id, @player, @revision, @amount, @balance, @reason, @stake, @now)
             """,
-            ("@player", playerId), ("@revision", revision), ("@amount", amount), ("@balance", balance), ("@reason", reason),
-            ("@stake", stakeId), ("@now", now));
+            ("@id", NewTimeOrderedId()), ("@player", playerId), ("@revision", revision), ("@amount", amount), ("@balance", balance),
+            ("@reason", reason), ("@stake", stakeId), ("@now", now));
 
     private static async Task<IReadOnlyList<int>> ReadFollowsAsync(StoreUnit unit, string playerId)
     {
@@ -466,5 +524,10 @@ public abstract partial class SqlStore
         return await command.ExecuteScalarAsync(cancellationToken) as string;
     }
 
-    private static string NewStakeId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+    private string NewStakeId() => NewTimeOrderedId();
+
+    /// <summary>Time first, so that new rows land at the end of their table's key rather than all over it.</summary>
+    private string NewTimeOrderedId() =>
+        clock.GetUtcNow().ToUnixTimeMilliseconds().ToString("x12", System.Globalization.CultureInfo.InvariantCulture)
+        + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
 }

@@ -10,6 +10,12 @@ public sealed class SqliteStore : SqlStore
     // Account writes all go through this one writer, so they never wait on each other in SQLite's busy loop.
     private readonly SqliteWriter writer;
 
+    // Readers for the hot reads, each keeping its prepared statements; a burst beyond them opens more, kept up to the limit.
+    private readonly System.Collections.Concurrent.ConcurrentBag<(DbConnection Connection, Dictionary<string, DbCommand> Statements)> readers = [];
+    private const int MaxIdleReaders = 64;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
+    private static readonly object Prepared = new();
+
     public SqliteStore(string path, TimeProvider? clock = null)
         : base(clock)
     {
@@ -39,13 +45,52 @@ public sealed class SqliteStore : SqlStore
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancellationToken);
-        // With the write-ahead log, NORMAL syncs at checkpoints rather than on every commit: a crash of
-        // the process loses nothing, a power cut at most the last transactions, whole (balance and
-        // ledger row go together). FULL would cap the coin operations at the disk's flush rate.
-        await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA synchronous = NORMAL";
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        // Settings of a connection stay with it in the pool, so each database handle is set up once.
+        if (connection.Handle is { } handle && !prepared.TryGetValue(handle, out _))
+        {
+            // With the write-ahead log, NORMAL syncs at checkpoints rather than on every commit: a crash of
+            // the process loses nothing, a power cut at most the last transactions, whole (balance and
+            // ledger row go together). FULL would cap the coin operations at the disk's flush rate.
+            // The page cache and the memory map keep a busy writer off the file system for reads.
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -32768; PRAGMA mmap_size = 268435456";
+            await command.ExecuteNonQueryAsync(cancellationToken);
+            prepared.AddOrUpdate(handle, Prepared);
+        }
+
         return connection;
+    }
+
+    protected override async Task<T> ReadUnitAsync<T>(Func<StoreUnit, Task<T>> read, CancellationToken cancellationToken)
+    {
+        if (!readers.TryTake(out var reader))
+        {
+            reader = (await OpenConnectionAsync(cancellationToken), new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        }
+
+        var keep = false;
+        try
+        {
+            var result = await read(new StoreUnit(reader.Connection, null, reader.Statements, soleWriter: false));
+            keep = true;
+            return result;
+        }
+        finally
+        {
+            if (keep && readers.Count < MaxIdleReaders)
+            {
+                readers.Add(reader);
+            }
+            else
+            {
+                foreach (var statement in reader.Statements.Values)
+                {
+                    statement.Dispose();
+                }
+
+                await reader.Connection.DisposeAsync();
+            }
+        }
     }
 
     protected override Task<T> RunUnitAsync<T>(Func<StoreUnit, Task<T>> unit, CancellationToken cancellationToken) =>
@@ -64,6 +109,16 @@ public sealed class SqliteStore : SqlStore
     public override async ValueTask DisposeAsync()
     {
         await writer.DisposeAsync();
+        while (readers.TryTake(out var reader))
+        {
+            foreach (var statement in reader.Statements.Values)
+            {
+                statement.Dispose();
+            }
+
+            await reader.Connection.DisposeAsync();
+        }
+
         // Pooled connections keep the file open; tests and the embedded host delete the folder afterwards.
         SqliteConnection.ClearAllPools();
         await base.DisposeAsync();

@@ -1,34 +1,38 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 
 namespace Pellora.Backend.Store;
 
 /// <summary>
 /// SQLite's one writer for account work. Units queue here; the writer runs every unit waiting in one
-/// transaction, each inside a savepoint of its own (a unit that throws undoes only itself), commits
-/// once and only then answers them. Its connection keeps its prepared statements, so a coin change
-/// costs a few statement steps and a share of one commit instead of a commit of its own.
+/// transaction, commits once and only then answers them (should a unit throw, the batch is rolled back
+/// and each unit runs again alone: units only read and write the store, so running one again is safe). Its connection keeps its prepared statements, so a coin change
+/// costs a few statement steps and a share of one commit instead of a commit of its own. It has a
+/// thread of its own: behind a busy thread pool's queue every commit would wait for a free thread.
 /// </summary>
-public static class Stats { public static double Commit, Work; public static long Batches, Units; }
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxUnitsPerCommit = 256;
 
-    private readonly Channel<Work> queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly BlockingCollection<Work> queue = new(new ConcurrentQueue<Work>());
     private readonly Func<CancellationToken, ValueTask<DbConnection>> open;
-    private readonly Task loop;
+    private readonly Thread thread;
 
     public SqliteWriter(Func<CancellationToken, ValueTask<DbConnection>> open)
     {
         this.open = open;
-        loop = Task.Run(RunAsync);
+        thread = new Thread(Run) { IsBackground = true, Name = "Pellora SQLite writer" };
+        thread.Start();
     }
 
     public async Task<T> RunAsync<T>(Func<StoreUnit, Task<T>> unit, CancellationToken cancellationToken)
     {
         var work = new Work(async u => await unit(u));
-        if (!queue.Writer.TryWrite(work))
+        try
+        {
+            queue.Add(work, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
         {
             throw new ObjectDisposedException(nameof(SqliteWriter));
         }
@@ -37,68 +41,44 @@ internal sealed class SqliteWriter : IAsyncDisposable
         return (T)(await work.Done.Task.WaitAsync(cancellationToken))!;
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         DbConnection? connection = null;
         var statements = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
-        var batch = new List<(Work Work, object? Result, Exception? Error)>(MaxUnitsPerCommit);
+        var batch = new List<Work>(MaxUnitsPerCommit);
         try
         {
-            while (await queue.Reader.WaitToReadAsync())
+            foreach (var first in queue.GetConsumingEnumerable())
             {
+                batch.Add(first);
+                while (batch.Count < MaxUnitsPerCommit && queue.TryTake(out var next))
+                {
+                    batch.Add(next);
+                }
+
                 try
                 {
-                    connection ??= await open(CancellationToken.None);
-                    await using var transaction = await connection.BeginTransactionAsync();
-                    var unit = new StoreUnit(connection, transaction, statements);
-                    while (batch.Count < MaxUnitsPerCommit && queue.Reader.TryRead(out var work))
+                    connection ??= open(CancellationToken.None).AsTask().GetAwaiter().GetResult();
+                    if (!TryCommitTogether(connection, statements, batch))
                     {
-                        await unit.ExecuteAsync("SAVEPOINT unit");
-                        try
+                        // One unit threw: nothing was kept, and each unit runs again on its own so that only that one fails.
+                        foreach (var work in batch)
                         {
-                            var w0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                            var result = await work.Run(unit);
-                            Stats.Work += System.Diagnostics.Stopwatch.GetElapsedTime(w0).TotalMicroseconds;
-                            await unit.ExecuteAsync("RELEASE unit");
-                            batch.Add((work, result, null));
-                        }
-                        catch (Exception exception)
-                        {
-                            batch.Add((work, null, exception));
-                            await unit.ExecuteAsync("ROLLBACK TO unit");
-                            await unit.ExecuteAsync("RELEASE unit");
-                        }
-                    }
-
-                    var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    await transaction.CommitAsync();
-                    Stats.Commit += System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMicroseconds; Stats.Batches++; Stats.Units += batch.Count;
-                    foreach (var (work, result, error) in batch)
-                    {
-                        if (error is null)
-                        {
-                            work.Done.TrySetResult(result);
-                        }
-                        else
-                        {
-                            work.Done.TrySetException(error);
+                            CommitAlone(connection, statements, work);
                         }
                     }
                 }
                 catch (Exception exception)
                 {
-                    // The commit (or the connection) failed: nothing of the batch was written.
-                    foreach (var (work, _, _) in batch)
+                    // The connection failed: whatever was not answered yet was not written.
+                    foreach (var work in batch)
                     {
                         work.Done.TrySetException(exception);
                     }
 
                     DisposeStatements(statements);
-                    if (connection is not null)
-                    {
-                        await connection.DisposeAsync();
-                        connection = null;
-                    }
+                    connection?.Dispose();
+                    connection = null;
                 }
                 finally
                 {
@@ -109,12 +89,47 @@ internal sealed class SqliteWriter : IAsyncDisposable
         finally
         {
             DisposeStatements(statements);
-            if (connection is not null)
-            {
-                await connection.DisposeAsync();
-            }
+            connection?.Dispose();
         }
     }
+
+    /// <summary>Runs the batch in one transaction and answers every unit after the commit; false (and rolled back) when a unit threw.</summary>
+    private static bool TryCommitTogether(DbConnection connection, Dictionary<string, DbCommand> statements, List<Work> batch)
+    {
+        var results = new object?[batch.Count];
+        using var transaction = connection.BeginTransaction();
+        var unit = new StoreUnit(connection, transaction, statements, soleWriter: true);
+        try
+        {
+            // SQLite's calls finish synchronously, so every await inside a unit completes on this thread.
+            for (var i = 0; i < batch.Count; i++)
+            {
+                results[i] = batch[i].Run(unit).GetAwaiter().GetResult();
+            }
+        }
+        catch (Exception) when (batch.Count > 1)
+        {
+            transaction.Rollback();
+            return false;
+        }
+        catch (Exception exception)
+        {
+            transaction.Rollback();
+            batch[0].Done.TrySetException(exception);
+            return true;
+        }
+
+        transaction.Commit();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].Done.TrySetResult(results[i]);
+        }
+
+        return true;
+    }
+
+    private static void CommitAlone(DbConnection connection, Dictionary<string, DbCommand> statements, Work work) =>
+        TryCommitTogether(connection, statements, [work]);
 
     private static void DisposeStatements(Dictionary<string, DbCommand> statements)
     {
@@ -128,12 +143,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await loop;
-        while (queue.Reader.TryRead(out var work))
-        {
-            work.Done.TrySetException(new ObjectDisposedException(nameof(SqliteWriter)));
-        }
+        queue.CompleteAdding();
+        await Task.Run(thread.Join);
+        queue.Dispose();
     }
 
     private sealed class Work(Func<StoreUnit, Task<object?>> run)

@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace Pellora.Backend.Store;
 
 /// <summary>
-/// One unit of store work inside a transaction that the store owns. Its commands may be prepared
+/// One unit of store work, a read or a write inside a transaction that the store owns. Its commands may be prepared
 /// once and kept (the SQLite writer keeps them for its one connection), so a unit never disposes
 /// them itself: it takes a <see cref="Lease"/> and gives it back.
 /// </summary>
@@ -11,16 +11,21 @@ public sealed class StoreUnit
 {
     private readonly Dictionary<string, DbCommand>? cache;
 
-    internal StoreUnit(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? cache)
+    internal StoreUnit(DbConnection connection, DbTransaction? transaction, Dictionary<string, DbCommand>? cache, bool soleWriter)
     {
         Connection = connection;
         Transaction = transaction;
         this.cache = cache;
+        SoleWriter = soleWriter;
     }
+
+    /// <summary>True when no other transaction can write meanwhile (SQLite's writer): rows need no locks.</summary>
+    public bool SoleWriter { get; }
 
     public DbConnection Connection { get; }
 
-    public DbTransaction Transaction { get; }
+    /// <summary>The unit's transaction; none for a read.</summary>
+    public DbTransaction? Transaction { get; }
 
     public Lease Command(string sql, params (string Name, object? Value)[] parameters)
     {

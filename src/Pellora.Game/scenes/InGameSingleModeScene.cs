@@ -22,9 +22,10 @@ public static partial class InGameSingleModeScene
 
     public static void Build(Scene scene)
     {
+        AdManager.Ensure(scene.Root.Engine);
         var root = scene.Create(NAME);
         root.Rect.Stretch();
-        Ui.Background(root);
+        BuildBackground(root);
 
         var panels = Ui.Layer(root, "Panels");
         var loading = BuildLoading(panels);
@@ -64,6 +65,16 @@ public static partial class InGameSingleModeScene
         });
         scene.Create(nameof(InGameState_SM)).AddComponent<InGameState_SM>();
         _ = lifeLines;
+    }
+
+    /// <summary>
+    /// The sky without the menus' two big glows: blending them costs about half of a playing frame,
+    /// and the playing screen redraws every frame while the record turns and the star flies.
+    /// </summary>
+    private static void BuildBackground(GameObject root)
+    {
+        var sky = Ui.Layer(root, "Background");
+        sky.AddComponent<Shape>(s => s.Gradient = Theme.Sky);
     }
 
     private static Panel_Loading_SM BuildLoading(GameObject panels)

@@ -29,6 +29,9 @@ public class Panel_GameTopBar : Panel
         AdManager.instance?.ShowTopBanner(true);
     }
 
+    /// <summary>The bar showed the top banner; the screen after the game decides its own banners.</summary>
+    protected override void OnDestroy() => AdManager.instance?.HideTopBanner();
+
     protected override void OnEnable()
     {
         Refill();

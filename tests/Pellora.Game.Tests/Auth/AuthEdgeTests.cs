@@ -118,6 +118,21 @@ public sealed class AuthEdgeTests : IDisposable
     }
 
     [Fact]
+    public void A_redirect_that_does_not_answer_this_request_is_not_traded_for_a_token()
+    {
+        var inner = server.Respond;
+        server.Respond = r => r.Path == "social/authorize"
+            ? ScriptedAnswer.Redirect(Query(r)["redirect_uri"] + "?code=stolen&state=forged")
+            : inner(r);
+
+        client.Auth.FacebookConnect();
+
+        Assert.True(client.RunUntil(() => failures == 1));
+        Assert.Empty(server.To("social/token"));
+        Assert.Empty(server.To("facebook-connect"));
+    }
+
+    [Fact]
     public void A_refused_kept_token_is_tried_again_every_three_seconds_without_a_failure()
     {
         ProfileAnswers.Clear();

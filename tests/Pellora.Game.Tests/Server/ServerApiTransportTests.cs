@@ -107,11 +107,12 @@ public sealed class ServerApiTransportTests : IDisposable
     public void The_answer_comes_in_a_later_frame_and_requests_answer_in_completion_order()
     {
         var order = new List<string>();
+        using var slowMayAnswer = new ManualResetEventSlim();
         server.Respond = r =>
         {
             if (r.Path == "get-user-info")
             {
-                Thread.Sleep(300);
+                slowMayAnswer.Wait(TimeSpan.FromSeconds(10));
             }
 
             return ScriptedAnswer.Json("{}");
@@ -121,6 +122,8 @@ public sealed class ServerApiTransportTests : IDisposable
         ServerAPI.getAllPlayers(50, 0, (_, _) => order.Add("fast"));
         Assert.Empty(order);
 
+        Assert.True(client.RunUntil(() => order.Count == 1));
+        slowMayAnswer.Set();
         Assert.True(client.RunUntil(() => order.Count == 2));
         Assert.Equal(["fast", "slow"], order);
     }

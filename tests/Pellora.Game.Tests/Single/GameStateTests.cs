@@ -141,6 +141,7 @@ public class GameStateTests
         game.Run(0.6);
 
         Assert.Equal(1, game.Hub());
+        Assert.False(game.Ads.IsBannerShown("banner_top"));
         ProfileManager.LoadLocalProfile();
         Assert.Equal((2, 0, 2), (ProfileManager.LocalProfile.currentScore, ProfileManager.LocalProfile.newScore, ProfileManager.LocalProfile.correctAnswers));
     }

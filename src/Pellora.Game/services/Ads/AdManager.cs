@@ -23,6 +23,9 @@ public class AdManager : Component
     public static AdManager Create(GameEngine engine) =>
         new GameObject(engine, OBJECT_NAME, engine.PersistentRoot).AddComponent<AdManager>();
 
+    /// <summary>The manager of the run, created now if the app has none yet (screens that show ads call this).</summary>
+    public static AdManager Ensure(GameEngine engine) => Singleton.For(engine).Alive() ?? Create(engine);
+
     /// <summary>
     /// The switches in force. Start-up replaces the holder's record when the configuration file
     /// arrives, which may be after this manager was made, so the holder's current record is read.
