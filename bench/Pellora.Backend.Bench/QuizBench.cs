@@ -17,19 +17,31 @@ public static class QuizBench
         var results = new List<LoadResult>();
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, UseCookies = false, AutomaticDecompression = DecompressionMethods.None });
 
+        // The bare endpoint and the signed operation take turns, three rounds each, so that a machine
+        // busy with something else for a moment weighs on both alike; each keeps its median round.
         await using (var bare = await BareServer.StartAsync(freePort()))
-        {
-            var connections = await OpenAsync(bare.Address);
-            var token = new string('A', 43);
-            results.Add(await ClosedLoop.RunAsync("bare constant", Clients, duration,
-                async client => (await connections[client].PostSignedAsync("/constant", ("token", token))).Ok));
-            Close(connections);
-        }
-
         await using (var sqlite = await StartQuizAsync(Path.Combine(work, "quiz-sqlite"), "", freePort()))
         {
             var players = await SignUpAsync(http, sqlite.BaseAddress);
-            results.AddRange(await MeasureAsync(sqlite.BaseAddress, players, duration, "sqlite"));
+            var bareConnections = await OpenAsync(bare.Address);
+            var quizConnections = await OpenAsync(sqlite.BaseAddress);
+            var token = new string('A', 43);
+            var bareRounds = new List<LoadResult>();
+            var profileRounds = new List<LoadResult>();
+            for (var round = 0; round < 3; round++)
+            {
+                bareRounds.Add(await ClosedLoop.RunAsync("bare constant", Clients, duration,
+                    async client => (await bareConnections[client].PostSignedAsync("/constant", ("token", token))).Ok));
+                profileRounds.Add(await ClosedLoop.RunAsync("get-user-profile (sqlite)", Clients, duration,
+                    async client => (await quizConnections[client].PostSignedAsync("/get-user-profile", ("token", players[client].Token))).Ok));
+            }
+
+            Close(bareConnections);
+            Close(quizConnections);
+            results.Add(bareRounds.OrderBy(r => r.PerSecond).ElementAt(1));
+            results.Add(profileRounds.OrderBy(r => r.PerSecond).ElementAt(1));
+            results.AddRange((await MeasureAsync(sqlite.BaseAddress, players, duration, "sqlite"))
+                .Where(r => !r.Name.StartsWith("get-user-profile", StringComparison.Ordinal)));
         }
 
         if (!string.IsNullOrWhiteSpace(postgres))

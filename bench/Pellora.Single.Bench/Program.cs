@@ -11,6 +11,8 @@ using Pellora.Sound;
 // Two figures of the single game on the full 1080 x 1920 canvas:
 //  1. the frame time (update + draw into the CPU raster) of the playing screen while the score star flies;
 //  2. the delay from a question's appearance to its clip playing, with the clips' archive in the cache.
+// Usage: dotnet run -c Release --project bench/Pellora.Single.Bench -- [star flights, default 20]
+// With PROFILE=1 it also prints the redraw time with each part of the screen left out.
 Log.ConsoleEnabled = false;
 var flights = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
 

@@ -16,6 +16,7 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
     public const string HashField = "hash";
 
     private const int MaxFields = 32;
+    private const int MaxBodyCharacters = 64 * 1024;
 
     private readonly TimeSpan window = TimeSpan.FromSeconds(settings.SignatureWindowSeconds);
     private readonly ReplayGuard replays = new(clock, TimeSpan.FromSeconds(settings.SignatureWindowSeconds));
@@ -32,16 +33,28 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
             return (null, QuizAnswer.Refuse(StatusCodes.Status415UnsupportedMediaType, "Quiz operations carry a form (application/x-www-form-urlencoded)."));
         }
 
+        // The forms are small: read whole, then split without further waits.
+        string body;
+        using (var text = new StreamReader(request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: false))
+        {
+            body = await text.ReadToEndAsync(cancellationToken);
+        }
+
+        if (body.Length > MaxBodyCharacters)
+        {
+            return (null, Malformed("The form is too long."));
+        }
+
         var fields = new List<KeyValuePair<string, string>>();
         try
         {
-            using var reader = new FormReader(request.Body, Encoding.UTF8)
+            using var reader = new FormReader(body)
             {
                 ValueCountLimit = MaxFields + 1,
                 KeyLengthLimit = 64,
                 ValueLengthLimit = 16 * 1024,
             };
-            while (await reader.ReadNextPairAsync(cancellationToken) is { } pair)
+            while (reader.ReadNextPair() is { } pair)
             {
                 fields.Add(pair);
             }
@@ -49,10 +62,6 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
         catch (InvalidDataException)
         {
             return (null, Malformed("The form has too many fields or a field that is too long."));
-        }
-        catch (DecoderFallbackException)
-        {
-            return (null, Malformed("The form is not UTF-8."));
         }
 
         if (fields.Count < 2 || fields[^1].Key != HashField)
@@ -62,7 +71,8 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
 
         var hash = fields[^1].Value;
         fields.RemoveAt(fields.Count - 1);
-        if (fields.Select(f => f.Key).Distinct(StringComparer.Ordinal).Count() != fields.Count || fields.Any(f => f.Key == HashField))
+        var keys = new HashSet<string>(StringComparer.Ordinal) { HashField };
+        if (!fields.TrueForAll(f => keys.Add(f.Key)))
         {
             return (null, Malformed("A form field appears more than once."));
         }
@@ -105,16 +115,29 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
     }
 
     /// <summary>The SHA-256 of the date text followed directly by the values, as UTF-8.</summary>
-    public static byte[] Digest(string date, IEnumerable<KeyValuePair<string, string>> fields)
+    public static byte[] Digest(string date, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(date));
+        var length = Encoding.UTF8.GetByteCount(date);
         foreach (var field in fields)
         {
-            sha.AppendData(Encoding.UTF8.GetBytes(field.Value));
+            length += Encoding.UTF8.GetByteCount(field.Value);
         }
 
-        return sha.GetHashAndReset();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var written = Encoding.UTF8.GetBytes(date, buffer);
+            foreach (var field in fields)
+            {
+                written += Encoding.UTF8.GetBytes(field.Value, buffer.AsSpan(written));
+            }
+
+            return SHA256.HashData(buffer.AsSpan(0, written));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Any extended ISO 8601 date-time that carries its offset ("Z", "+hh", "+hhmm" or "+hh:mm").</summary>

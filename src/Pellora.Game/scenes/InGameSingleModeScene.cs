@@ -93,9 +93,13 @@ public static partial class InGameSingleModeScene
         Panel_GameTopBar? top = null;
         Ui.RoundButton(bar, "ButtonExit", new Vector2(0f, 0.5f), new Vector2(25f, 0f), 120f, Icons.Back, Theme.RoseFill, () => top?.Exit());
 
-        var name = Ui.Text(bar, "Name", new Vector2(0f, 0.5f), new Vector2(170f, -30f), new Vector2(460f, 70f), "", Theme.BodySize, Theme.Light,
+        // The signed-in player's picture, when there is one, sits between the exit and the name.
+        var avatar = Ui.Node(bar, "Avatar", new Vector2(0f, 0.5f), new Vector2(165f, 0f), new Vector2(110f, 110f));
+        var picture = avatar.AddComponent<Picture>(p => p.PreserveAspect = true);
+        avatar.SetActive(false);
+        var name = Ui.Text(bar, "Name", new Vector2(0f, 0.5f), new Vector2(170f, -30f), new Vector2(400f, 70f), "", Theme.BodySize, Theme.Light,
             alignment: TextAlignment.Left);
-        var level = Ui.Text(bar, "Level", new Vector2(0f, 0.5f), new Vector2(170f, 40f), new Vector2(460f, 60f), "", Theme.SmallSize, Theme.Gold,
+        var level = Ui.Text(bar, "Level", new Vector2(0f, 0.5f), new Vector2(170f, 40f), new Vector2(400f, 60f), "", Theme.SmallSize, Theme.Gold,
             FontPaths.ResourcePath(KhmerFont.LIMON_R1), TextAlignment.Left);
 
         scoreBadge = Ui.Node(bar, "Score", new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(300f, 120f));
@@ -112,6 +116,7 @@ public static partial class InGameSingleModeScene
         userPanel = bar.AddComponent<UserPanelController>(u =>
         {
             u.username = name;
+            u.pic = picture;
             u.level = level;
             u.score = score;
         });

@@ -40,6 +40,7 @@ public class AnswerManager : Component, ILifeLineAnswer
     public GameObject? crossMark;
 
     private Answer? shown;
+    private Action? clickHandler;
 
     /// <summary>The answer shown.</summary>
     public Answer? answer => shown;
@@ -75,8 +76,14 @@ public class AnswerManager : Component, ILifeLineAnswer
 
         if (button is not null)
         {
-            button.Clicked.RemoveAllListeners();
-            button.Clicked.AddListener(OnClick);
+            // Other listeners (the click sound) stay; only this button's own handler is replaced.
+            if (clickHandler is not null)
+            {
+                button.Clicked.RemoveListener(clickHandler);
+            }
+
+            clickHandler = OnClick;
+            button.Clicked.AddListener(clickHandler);
             button.Interactable = true;
         }
     }

@@ -27,6 +27,16 @@ public class Panel_GameTopBar : Panel
         base.OnCreate();
         Refill();
         AdManager.instance?.ShowTopBanner(true);
+        if (GameSystem.Exists && GameSystem.Instance.userProfile?.avatar is { } avatar && userController is not null)
+        {
+            userController.SetPic(avatar);
+            if (userController.pic is { } picture)
+            {
+                picture.GameObject.SetActive(true);
+                MakeRoomForPicture(userController.username);
+                MakeRoomForPicture(userController.level);
+            }
+        }
     }
 
     /// <summary>The bar showed the top banner; the screen after the game decides its own banners.</summary>
@@ -60,6 +70,14 @@ public class Panel_GameTopBar : Panel
         {
             var profile = ProfileManager.LocalProfile;
             userController.initializeWithCustom(profile);
+        }
+    }
+
+    private static void MakeRoomForPicture(Label? label)
+    {
+        if (label is not null)
+        {
+            label.Rect.AnchoredPosition += new System.Numerics.Vector2(130f, 0f);
         }
     }
 

@@ -149,7 +149,8 @@ public class GameStateTests
     [Fact]
     public void The_game_opens_through_loading_and_the_top_bar_before_the_first_question()
     {
-        using var game = new SingleGame(start: false);
+        var avatar = new Pellora.Engine.UI.Sprite(new PixelImage(2, 2));
+        using var game = new SingleGame(start: false, beforeStart: _ => GameSystem.Instance.userProfile = new UserProfile { avatar = avatar });
         AppStateMachine.StateMachine.ChangeState(AppStateMachine.State.InGameSingleMode);
         game.Host.Step(2);
         Assert.Equal(InGameUIState.Enter, game.State);
@@ -162,5 +163,7 @@ public class GameStateTests
         Assert.Null(game.Current);
         Assert.True(game.WaitForNewQuestion(null, 2));
         Assert.True(ZUN_TDManager.singleton!.service!.IsBannerShown("banner_top"));
+        Assert.Same(avatar, game.Find<Pellora.Engine.UI.Picture>("Panels/Panel_GameTopBar/Bar/Avatar").Sprite);
+        Assert.True(game.Host.IsVisible(InGameSingleModeScene.NAME + "/Panels/Panel_GameTopBar/Bar/Avatar"));
     }
 }

@@ -73,6 +73,11 @@ public class QuestionFlowTests
 
         game.Tap(wrong);
 
+        var sounds = SoundManager.singleton!;
+        var effects = sounds.GameObject.GetComponents<AudioPlayer>().Select(p => p.Clip).ToList();
+        Assert.Contains(sounds.settings.chooseAnswer, effects);
+        Assert.Contains(sounds.settings.wrong, effects);
+        Assert.Contains(sounds.settings.ohwoohSound, effects);
         Assert.True(right.tickMark!.ActiveSelf);
         Assert.False(right.crossMark!.ActiveSelf);
         Assert.True(wrong.crossMark!.ActiveSelf);

@@ -28,19 +28,6 @@ public sealed class SinglePlayThroughTests : IDisposable
     public void A_run_with_a_miss_a_video_a_replay_and_leaving(string languageButton, GameLanguage language)
     {
         using var run = new GameRun(install.Path, backend.AppOptions());
-        if (!run.Engine.Scenes.IsRegistered(Game))
-        {
-            run.Host.Register(Game, InGameSingleModeScene.Build);
-        }
-
-        using (run.Engine.MakeCurrent())
-        {
-            if (AdManager.instance is null)
-            {
-                AdManager.Create(run.Engine);
-            }
-        }
-
         run.Start();
         Assert.True(run.RunUntil(() => run.IsVisible("Splash/PanelLanguageChoose")));
         Assert.True(run.Host.Tap("Splash/PanelLanguageChoose/Card/" + languageButton));

@@ -77,6 +77,9 @@ public sealed class LiveBackend : IDisposable
             Urls = url,
             ConsoleLog = false,
             LogRequests = false,
+
+            // The game's own setting, as the desktop program hands it to its embedded backend.
+            ContentWriteCookie = AppConfig.Instance.contentWriteCookie,
         };
         running = Task.Run(() => BackendHost.StartAsync(options, demoContent: () => Content.Value)).GetAwaiter().GetResult();
         BaseAddress = running.BaseAddress;
