@@ -19,6 +19,7 @@ public sealed class WebService : IFrameSystem
     private readonly ConcurrentQueue<Delivery> finished = new();
     private readonly List<Delivery> waiting = [];
     private readonly List<WebRequest> active = [];
+    private int backgroundJobs;
     private long frame = -1;
 
     public WebService(HttpClient client)
@@ -38,8 +39,8 @@ public sealed class WebService : IFrameSystem
         : HasUsableInterface() ? NetworkReachability.ReachableViaLocalAreaNetwork
         : NetworkReachability.NotReachable;
 
-    /// <summary>Requests started and not yet delivered.</summary>
-    public int PendingCount => active.Count;
+    /// <summary>Requests and background jobs (clip decoding) started and not yet delivered.</summary>
+    public int PendingCount => active.Count + Volatile.Read(ref backgroundJobs);
 
     public WebRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
         Send(HttpMethod.Get, url, null, headers);
@@ -146,6 +147,7 @@ public sealed class WebService : IFrameSystem
     internal void RunInBackground(Action work, Action done)
     {
         var startFrame = frame;
+        Interlocked.Increment(ref backgroundJobs);
         _ = Task.Run(() =>
         {
             try
@@ -154,7 +156,11 @@ public sealed class WebService : IFrameSystem
             }
             finally
             {
-                finished.Enqueue(new Delivery(startFrame, done));
+                finished.Enqueue(new Delivery(startFrame, () =>
+                {
+                    Interlocked.Decrement(ref backgroundJobs);
+                    done();
+                }));
             }
         });
     }
