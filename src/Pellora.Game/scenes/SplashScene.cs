@@ -12,8 +12,9 @@ public static class SplashScene
 {
     public const string NAME = "Splash";
 
-    /// <summary>Store page opened by the version notice when the server names none.</summary>
-    public const string STORE_PAGE = "https://pellora.example.org/download";
+    /// <summary>The tall cards sit a little below the centre so the title above them stays readable.</summary>
+    private static readonly Vector2 CardBelowTitle = new(0, 130);
+
 
     private static readonly Color Ink = Color.FromBytes(0x2B, 0x1B, 0x4E);
     private static readonly Color Gold = Color.FromBytes(0xFF, 0xC8, 0x3D);
@@ -60,7 +61,7 @@ public static class SplashScene
         });
 
         var versionPanel = Panel(root, "PanelNewVersion");
-        var versionCard = CardObject(versionPanel, "Card", Vector2.Zero, new Vector2(900, 760));
+        var versionCard = CardObject(versionPanel, "Card", CardBelowTitle, new Vector2(900, 760));
         var notice = Text(versionCard, "TextDescription", "", 64, Ink, "Fonts/lmnr1");
         notice.GetComponent<Label>()!.Wrap = true;
         notice.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 420));
@@ -72,11 +73,11 @@ public static class SplashScene
             v.textDescription = notice.GetComponent<Label>();
             v.buttonOk = update;
             v.buttonNo = later;
-            v.appStoreLink = STORE_PAGE;
+            v.appStoreLink = AppConfig.Instance.storePageUrl;
         });
 
         var languagePanel = Panel(root, "PanelLanguageChoose");
-        var languageCard = CardObject(languagePanel, "Card", Vector2.Zero, new Vector2(900, 760));
+        var languageCard = CardObject(languagePanel, "Card", CardBelowTitle, new Vector2(900, 760));
         var choose = KeyLabel(languageCard, "Title", "CHOOSE_LANGUAGE", 60, 80);
         choose.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(820, 140));
         var english = ButtonObject(languageCard, "ButtonEnglish", new Vector2(0, -20), Gold);
