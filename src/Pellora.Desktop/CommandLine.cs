@@ -26,6 +26,9 @@ public sealed record CommandLine
     /// <summary>The language of the first start: "en" or "km".</summary>
     public string? Language { get; init; }
 
+    /// <summary>Quit once the first frame of this scene has been shown, logging the time since the process started.</summary>
+    public string? ExitAfterScene { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage =
@@ -38,6 +41,9 @@ public sealed record CommandLine
           --seconds S                 how long the screenshot scene runs first (default 1)
           --lang en|km                language of the first start
           --scene NAME                open the window on this scene instead of the start scene
+          --exit-after-scene NAME     quit after the first frame of scene NAME, logging the time
+                                      since the process started (with --screenshot: when the
+                                      scene is first drawn offscreen)
           --help                      this text
         """;
 
@@ -67,6 +73,7 @@ public sealed record CommandLine
                 "--seconds" => result with { Seconds = ParseSeconds(Next()) },
                 "--lang" => result with { Language = ParseLanguage(Next()) },
                 "--scene" => result with { Scene = Next() },
+                "--exit-after-scene" => result with { ExitAfterScene = Next() },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option {arg}."),
             };

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pellora.Backend;
 using Pellora.Desktop.Demo;
 using Pellora.Engine;
@@ -32,43 +33,58 @@ public sealed class DesktopApp(CommandLine commandLine)
     public int Run()
     {
         Directory.CreateDirectory(DataDir);
-        RunningBackend? embedded = null;
+
+        // The embedded backend takes a good part of a second to start; the window, the fonts and the
+        // engine do not need it, so it starts beside them and is only waited for when the game is
+        // installed.
+        var starting = CommandLine.Server is null ? Task.Run(StartEmbeddedBackendAsync) : null;
+        Uri Server() => starting is null ? new Uri(CommandLine.Server!) : starting.GetAwaiter().GetResult().BaseAddress;
         try
         {
-            Uri server;
-            if (CommandLine.Server is { } given)
-            {
-                server = new Uri(given);
-            }
-            else
-            {
-                embedded = StartEmbeddedBackend();
-                server = embedded.BaseAddress;
-            }
-
-            return CommandLine.Screenshot is { } shot ? Screenshot(server, shot.Scene, shot.Path) : RunWindow(server);
+            return CommandLine.Screenshot is { } shot ? Screenshot(Server, shot.Scene, shot.Path) : RunWindow(Server);
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (starting is not null)
+            {
+                try
+                {
+                    starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Its failure surfaced where the address was asked for, or something else ended the run first.
+                    Log.Debug($"Embedded backend not stopped: {e.Message}");
+                }
+            }
         }
     }
 
     /// <summary>An engine on a fixed-step clock with services over <see cref="DataDir"/>, the game installed and the extra scenes registered.</summary>
     public GameEngine CreateEngine(IAudioOutput? audio, Uri server)
     {
+        var engine = CreateBareEngine(audio);
+        InstallGame(engine, server);
+        return engine;
+    }
+
+    private GameEngine CreateBareEngine(IAudioOutput? audio)
+    {
         var engine = new GameEngine(new ManualClock());
         EngineServices.Install(engine, new EngineServicesOptions { DataFolder = DataDir, AudioOutput = audio });
+        return engine;
+    }
+
+    private void InstallGame(GameEngine engine, Uri server)
+    {
         PelloraApp.Install(engine, PelloraAppOptions.ForBackend(server, FirstStartLanguage()));
         foreach (var (name, builder) in scenes)
         {
             engine.Scenes.Register(name, builder);
         }
-
-        return engine;
     }
 
-    private RunningBackend StartEmbeddedBackend()
+    private async Task<RunningBackend> StartEmbeddedBackendAsync()
     {
         // The game's own backend lives beside its data, on loopback and a free port; the content
         // write cookie is the game's setting, so the in-app editor and its server agree.
@@ -77,7 +93,7 @@ public sealed class DesktopApp(CommandLine commandLine)
             ConsoleLog = false,
             ContentWriteCookie = AppConfig.Instance.contentWriteCookie,
         };
-        var backend = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+        var backend = await BackendHost.StartAsync(options);
         Log.Info($"Embedded backend at {backend.BaseAddress}");
         return backend;
     }
@@ -89,19 +105,26 @@ public sealed class DesktopApp(CommandLine commandLine)
         _ => null,
     };
 
-    private int Screenshot(Uri server, string sceneName, string path)
+    private int Screenshot(Func<Uri> server, string sceneName, string path)
     {
         // No window and no sound device: the scene runs on the headless audio output, which keeps
         // the play heads moving with game time, and is drawn straight into a raster.
-        var engine = CreateEngine(audio: null, server);
+        // The fonts load while the embedded backend is still starting.
+        var engine = CreateBareEngine(audio: null);
+        using var current = engine.MakeCurrent();
+        using var graphics = new DesktopGraphics(engine);
+        InstallGame(engine, server());
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             Console.Error.WriteLine($"No scene \"{sceneName}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");
             return 2;
         }
 
-        using var current = engine.MakeCurrent();
-        using var graphics = new DesktopGraphics(engine);
+        if (!KnowsExitScene(engine))
+        {
+            return 2;
+        }
+
         engine.Scenes.LoadSceneNow(sceneName);
         var clock = (ManualClock)engine.Clock;
         var frames = Math.Max(1, (int)Math.Round(CommandLine.Seconds * 60));
@@ -117,6 +140,21 @@ public sealed class DesktopApp(CommandLine commandLine)
             {
                 Thread.Sleep(1);
             }
+
+            if (IsExitScene(engine))
+            {
+                // The picture is the scene's first drawn frame, so the time covers that draw too.
+                graphics.SaveScreenshot(path);
+                LogSceneReached();
+                return 0;
+            }
+        }
+
+        if (CommandLine.ExitAfterScene is { } awaited)
+        {
+            Log.Warning($"Scene {awaited} not reached within {CommandLine.Seconds:0.##} s of game time");
+            graphics.SaveScreenshot(path);
+            return 1;
         }
 
         graphics.SaveScreenshot(path);
@@ -124,13 +162,29 @@ public sealed class DesktopApp(CommandLine commandLine)
         return 0;
     }
 
-    private int RunWindow(Uri server)
+    private int RunWindow(Func<Uri> server)
     {
         using var audio = SdlAudioOutput.Open();
-        var engine = CreateEngine(audio, server);
+        var engine = CreateBareEngine(audio);
         using var current = engine.MakeCurrent();
         using var host = new DesktopHost(engine, new DesktopHostOptions { WindowSize = CommandLine.Window });
         engine.SetService<IDisplayMode>(new DisplayModeService(host));
+        InstallGame(engine, server());
+        if (!KnowsExitScene(engine))
+        {
+            return 2;
+        }
+
+        var reached = false;
+        host.FramePresented += _ =>
+        {
+            if (!reached && IsExitScene(engine))
+            {
+                reached = true;
+                LogSceneReached();
+                host.Quit();
+            }
+        };
         var lifecycle = AppLifecycle.Of(engine);
         host.BackgroundChanged += lifecycle.OnApplicationPause;
         lifecycle.QuitRequested += host.Quit;
@@ -151,5 +205,27 @@ public sealed class DesktopApp(CommandLine commandLine)
 
         host.Run();
         return 0;
+    }
+
+    private bool KnowsExitScene(GameEngine engine)
+    {
+        if (CommandLine.ExitAfterScene is not { } name || engine.Scenes.IsRegistered(name))
+        {
+            return true;
+        }
+
+        Console.Error.WriteLine($"No scene \"{name}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");
+        return false;
+    }
+
+    private bool IsExitScene(GameEngine engine) =>
+        CommandLine.ExitAfterScene is { } name && engine.Scenes.Current is { IsLoaded: true } scene && scene.Name == name;
+
+    private void LogSceneReached()
+    {
+        // Measured from the process start, not from Main, so runtime start-up and JIT are counted.
+        using var self = Process.GetCurrentProcess();
+        var elapsed = DateTime.Now - self.StartTime;
+        Log.Info($"Scene {CommandLine.ExitAfterScene} first frame {elapsed.TotalMilliseconds:0} ms after process start");
     }
 }

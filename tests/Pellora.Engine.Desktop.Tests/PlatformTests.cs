@@ -45,10 +45,10 @@ public class PlatformTests
     [Fact]
     public void CommandLineReadsEveryOption()
     {
-        var parsed = CommandLine.Parse(["--data-dir", "d", "--server", "http://127.0.0.1:5000", "--window", "540x960", "--screenshot", "Demo", "out.png", "--seconds", "2.5", "--lang", "km"]);
+        var parsed = CommandLine.Parse(["--data-dir", "d", "--server", "http://127.0.0.1:5000", "--window", "540x960", "--screenshot", "Demo", "out.png", "--seconds", "2.5", "--lang", "km", "--exit-after-scene", "ModeSelection"]);
 
         Assert.Equal(
-            new CommandLine { DataDir = "d", Server = "http://127.0.0.1:5000", Window = (540, 960), Screenshot = ("Demo", "out.png"), Seconds = 2.5, Language = "km" },
+            new CommandLine { DataDir = "d", Server = "http://127.0.0.1:5000", Window = (540, 960), Screenshot = ("Demo", "out.png"), Seconds = 2.5, Language = "km", ExitAfterScene = "ModeSelection" },
             parsed);
         Assert.Equal(new CommandLine(), CommandLine.Parse([]));
     }
@@ -62,6 +62,7 @@ public class PlatformTests
     [InlineData("--seconds", "soon")]
     [InlineData("--screenshot", "Demo")]
     [InlineData("--data-dir")]
+    [InlineData("--exit-after-scene")]
     [InlineData("--fullscreen")]
     public void CommandLineRefusesBadOptions(params string[] args) =>
         Assert.Throws<FormatException>(() => CommandLine.Parse(args));

@@ -108,6 +108,12 @@ public sealed unsafe class DesktopHost : IDisposable
     /// </summary>
     public event Action<bool>? BackgroundChanged;
 
+    /// <summary>
+    /// Raised right after a frame has been handed to the display, with the count of frames drawn so
+    /// far, on the thread that runs the loop; lets a caller act on what the player has actually seen.
+    /// </summary>
+    public event Action<long>? FramePresented;
+
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => quitRequested = true;
 
@@ -485,6 +491,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
         SDL_RenderPresent(renderer);
         FramesDrawn++;
+        FramePresented?.Invoke(FramesDrawn);
     }
 
     private void SaveCapture()

@@ -53,6 +53,10 @@ public static class AuthScene
             a.AddTransition(null, "SignUp", AnimatorCondition.Bool(AuthUI.IS_VISIBLE, true), AnimatorCondition.Bool(AuthUI.TO_RIGHT, true));
         });
 
+        var failures = Ui.Node(root, "Failures", Ui.Center, new Vector2(0f, CardSize.Y / 2f + 130f), new Vector2(CardSize.X, 200f));
+        GameObject Failure(string name, string key) =>
+            Ui.KeyText(failures, name, Ui.Center, Vector2.Zero, new Vector2(CardSize.X, 200f), key, Theme.SmallSize, Theme.Light).GameObject;
+
         var back = Ui.RoundButton(root, "ButtonBack", Ui.TopLeft, new Vector2(110f, 110f), 120f, Icons.Back, Theme.GrapeFill, ui.BackHome);
         var busy = Ui.Busy(root, "Trobber", Ui.Center, Vector2.Zero, 180f);
 
@@ -67,6 +71,9 @@ public static class AuthScene
         ui.signUpError = signUp.Shake;
         ui.trobber = busy;
         ui.buttonBack = back;
+        ui.signInFailedText = Failure("SignInFailed", "AUTH_FAILED_SIGN_IN");
+        ui.signUpFailedText = Failure("SignUpFailed", "AUTH_FAILED_SIGN_UP");
+        ui.socialFailedText = Failure("SocialFailed", "AUTH_FAILED_SOCIAL");
 
         scene.Create(nameof(AuthState)).AddComponent<AuthState>();
     }

@@ -27,7 +27,7 @@ public static class ModeSelectionScene
         var main = Ui.Layer(root, "MainGroup");
         var fade = main.AddComponent<FadeGroup>(g => g.Alpha = 0f);
         BuildTitle(main);
-        var record = BuildRecord(main);
+        var recordSpin = BuildRecord(main);
 
         var modes = Ui.Node(main, "Modes", Ui.Bottom, new Vector2(0f, -300f), new Vector2(1000f, 200f));
         var controller = root.AddComponent<ModeSelectionController>(c => c.mainGroup = fade);
@@ -79,7 +79,7 @@ public static class ModeSelectionScene
         controller.groupFailLoading = failLoading;
 
         root.AddComponent<ZUN_InAppReview>();
-        record.AddComponent<RotationObject>(r => r.spinSpeed = 12f);
+        recordSpin.AddComponent<RotationObject>(r => r.spinSpeed = 12f);
     }
 
     private static void BuildTitle(GameObject main)
@@ -97,7 +97,11 @@ public static class ModeSelectionScene
         }
     }
 
-    /// <summary>A vinyl record: black disc, grooves, a gold label with a note.</summary>
+    /// <summary>
+    /// A vinyl record: black disc, grooves, a gold label with a note. Returns the part that turns:
+    /// only the highlight and the label, since the round disc and grooves look the same at any
+    /// angle and redrawing their large art rotated every frame would cost most of the frame.
+    /// </summary>
     private static GameObject BuildRecord(GameObject main)
     {
         const float size = 580f;
@@ -131,14 +135,17 @@ public static class ModeSelectionScene
             });
         }
 
+        var spin = Ui.Node(disc, "Spin", Ui.Center, Vector2.Zero, new Vector2(size, size));
+        spin.Rect.Pivot = Ui.Center;
+
         // A highlight that turns with the record shows it spinning.
-        Ui.Node(disc, "Shine", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(16f, size * 0.32f))
+        Ui.Node(spin, "Shine", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(16f, size * 0.32f))
             .AddComponent<Shape>(s =>
             {
                 s.Gradient = new ColorGradient(new ColorStop(0f, Color.White.WithAlpha(0.35f)), new ColorStop(1f, Color.White.WithAlpha(0f)));
                 s.CornerRadius = 8f;
             });
-        var label = Ui.Node(disc, "Label", Ui.Center, Vector2.Zero, new Vector2(230f, 230f));
+        var label = Ui.Node(spin, "Label", Ui.Center, Vector2.Zero, new Vector2(230f, 230f));
         label.AddComponent<Shape>(s =>
         {
             s.Gradient = Theme.RoseFill;
@@ -147,7 +154,7 @@ public static class ModeSelectionScene
             s.BorderWidth = 10f;
         });
         Ui.Icon(label, "Note", Ui.Center, Vector2.Zero, 120f, Icons.MusicOn, Theme.Light);
-        return disc;
+        return spin;
     }
 
     /// <summary>The battle button: its caption comes first among its children, as the hub expects.</summary>
@@ -294,6 +301,7 @@ public static class ModeSelectionScene
         popup.soundToggle = sound;
         popup.musicToggle = music;
         popup.signoutButton = signOut;
+        signOut.Clicked.AddListener(popup.OnClickSignOut);
         popup.textVersion = version;
         return popup;
     }

@@ -21,7 +21,7 @@ public sealed class AuthScreenTests : IClassFixture<QuizBackend>, IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void Signing_up_on_the_screen_leads_to_the_hub_and_the_next_start_signs_in_by_itself()
+    public void Signing_up_on_the_screen_leads_a_new_player_to_the_topic_choice_and_the_next_start_signs_in_by_itself()
     {
         var name = QuizBackend.UniqueName("eve");
         using (var first = Open())
@@ -37,8 +37,10 @@ public sealed class AuthScreenTests : IClassFixture<QuizBackend>, IDisposable
             Assert.True(first.Host.Tap(SIGN_UP + "ButtonSubmit"));
             Assert.False(ui.cnvGroup!.Interactable);
 
-            Assert.True(first.RunUntil(() => first.Host.Scene.Name == "ModeSelection"));
+            // Reached straight from the hub, the screen has no topic list yet: it reads one for the choice.
+            Assert.True(first.RunUntil(() => first.Host.Scene.Name == InitializeProfileScene.NAME));
             Assert.Equal(name, ProfileManager.Profile!.username);
+            Assert.NotEmpty(first.Host.Get("Canvas/MainGroup/Topics").GetComponent<Pellora.ProfileInit.TopicTileList>()!.initedTopics);
         }
 
         using var second = Open();
@@ -46,7 +48,7 @@ public sealed class AuthScreenTests : IClassFixture<QuizBackend>, IDisposable
         Assert.False(kept.formsAnimator!.GetBool(AuthUI.IS_VISIBLE));
         Assert.False(second.Host.IsVisible("Canvas/ButtonBack"));
         Assert.True(kept.trobber!.IsOn);
-        Assert.True(second.RunUntil(() => second.Host.Scene.Name == "ModeSelection"));
+        Assert.True(second.RunUntil(() => second.Host.Scene.Name != AuthScene.NAME));
         Assert.Equal(name, ProfileManager.Profile!.username);
 
         second.Auth.SignOut();
@@ -54,7 +56,7 @@ public sealed class AuthScreenTests : IClassFixture<QuizBackend>, IDisposable
     }
 
     [Fact]
-    public void A_refused_sign_in_shakes_the_form_and_gives_the_screen_back()
+    public void A_refused_sign_in_shakes_the_form_says_so_and_gives_the_screen_back()
     {
         using var client = Open();
         var ui = Ui(client);
@@ -68,6 +70,13 @@ public sealed class AuthScreenTests : IClassFixture<QuizBackend>, IDisposable
         Assert.True(ui.cnvGroup!.Interactable);
         Assert.True(ui.formsAnimator!.GetBool(AuthUI.IS_VISIBLE));
         Assert.Equal("Auth", client.Host.Scene.Name);
+        Assert.True(client.Host.IsVisible("Canvas/Failures/SignInFailed"));
+        Assert.False(client.Host.IsVisible("Canvas/Failures/SignUpFailed"));
+        Assert.False(client.Host.IsVisible("Canvas/Failures/SocialFailed"));
+
+        // The line belongs to the attempt: moving to the other form clears it.
+        Assert.True(client.Host.Tap(SIGN_IN + "ButtonSwitch"));
+        Assert.False(client.Host.IsVisible("Canvas/Failures/SignInFailed"));
     }
 
     [Fact]

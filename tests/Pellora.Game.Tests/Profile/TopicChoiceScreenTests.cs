@@ -34,9 +34,16 @@ public sealed class TopicChoiceScreenTests : IClassFixture<QuizBackend>, IDispos
         folder.Dispose();
     }
 
-    [Fact]
-    public void Enough_chosen_topics_enable_apply_and_are_followed_in_the_order_chosen()
+    [Theory]
+    [InlineData(true, State.MenuMultiplayerMode)]
+    [InlineData(false, State.ModeSelection)]
+    public void Enough_chosen_topics_enable_apply_and_are_followed_in_the_order_chosen(bool withMultiplayerMenu, State next)
     {
+        if (withMultiplayerMenu)
+        {
+            client.Host.Register(nameof(State.MenuMultiplayerMode), _ => { });
+        }
+
         var state = Open(required: 2, serverTopics);
         var apply = ApplyButton();
         Assert.Equal(string.Format(ProfileInitUI.TITLE_FORMAT, 2), client.Host.Get("Canvas/MainGroup/Title").GetComponent<Label>()!.Text);
@@ -53,7 +60,7 @@ public sealed class TopicChoiceScreenTests : IClassFixture<QuizBackend>, IDispos
 
         Assert.True(client.Host.Tap("Canvas/MainGroup/ButtonApply"));
         Assert.False(apply.Interactable);
-        Assert.True(client.RunUntil(() => StateMachine.state == State.MenuMultiplayerMode));
+        Assert.True(client.RunUntil(() => StateMachine.state == next));
         Assert.Equal(new[] { serverTopics[2].id, serverTopics[1].id }.Order(), ProfileManager.Profile!.topics.Order());
     }
 

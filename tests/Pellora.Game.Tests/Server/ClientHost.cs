@@ -60,19 +60,28 @@ public sealed class ClientHost : IDisposable
     /// <summary>Game time of every frame in which a new web request was started.</summary>
     public List<double> RequestStarts { get; } = [];
 
-    /// <summary>Steps until the condition holds, for at most that much game time and 30 s of real time.</summary>
+    /// <summary>
+    /// Steps until the condition holds, for at most that much game time and 30 s of real time. Frames
+    /// spent waiting on an answer do not use up the game time: on a loaded machine an answer can take
+    /// longer in real time than a frame-stepped clock would otherwise allow.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, double maxGameSeconds = 120)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var frames = (int)Math.Ceiling(maxGameSeconds / Host.FrameDuration);
-        for (var i = 0; i < frames && watch.Elapsed.TotalSeconds < 30; i++)
+        for (var i = 0; i < frames && watch.Elapsed.TotalSeconds < 30;)
         {
             if (condition())
             {
                 return true;
             }
 
+            var waiting = Web.PendingCount > 0;
             Step();
+            if (!waiting)
+            {
+                i++;
+            }
         }
 
         return condition();

@@ -217,12 +217,18 @@ public class ModeSelectionController : Component
 
     protected override void OnEnable()
     {
+        Pellora.Auth.AuthManager.onAuthSuccessful += OnAuthSuccessful;
+        Pellora.Auth.AuthManager.onAuthFailed += OnAuthFailed;
+        Pellora.Auth.AuthManager.onSignOut += OnSignOut;
         ZUN_AssetBundleDownloaderInBackground.onFinished += OnDownloadFinished;
         ZUN_GameLanguageController.onLanguageChanged += OnLanguageChanged;
     }
 
     protected override void OnDisable()
     {
+        Pellora.Auth.AuthManager.onAuthSuccessful -= OnAuthSuccessful;
+        Pellora.Auth.AuthManager.onAuthFailed -= OnAuthFailed;
+        Pellora.Auth.AuthManager.onSignOut -= OnSignOut;
         ZUN_AssetBundleDownloaderInBackground.onFinished -= OnDownloadFinished;
         ZUN_GameLanguageController.onLanguageChanged -= OnLanguageChanged;
     }
@@ -288,6 +294,34 @@ public class ModeSelectionController : Component
             Caption?.SetActive(true);
             trobber?.TurnOff();
         }
+    }
+
+    private void OnAuthSuccessful(UserProfile profile)
+    {
+        SetCaption("BATTLE");
+        Caption?.SetActive(true);
+        SetBattleInteractable(true);
+        trobber?.TurnOff();
+        buttonGiveCoins?.GameObject.SetActive(true);
+        buttonRanking?.GameObject.SetActive(true);
+    }
+
+    private void OnAuthFailed()
+    {
+        SetCaption("ACCOUNT");
+        Caption?.SetActive(true);
+        SetBattleInteractable(true);
+        buttonGiveCoins?.GameObject.SetActive(false);
+        buttonRanking?.GameObject.SetActive(false);
+        trobber?.TurnOff();
+        _sliderOnButton?.GameObject.SetActive(false);
+    }
+
+    private void OnSignOut()
+    {
+        OnAuthFailed();
+        Log.Info("Sign out...");
+        ProfileManager.Profile = null;
     }
 
     private void OnDownloadFinished(bool successAll)

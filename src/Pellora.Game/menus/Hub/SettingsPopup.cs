@@ -25,7 +25,13 @@ public class SettingsPopup : Popup
     public override void ShowPopup()
     {
         base.ShowPopup();
-        signoutButton?.GameObject.SetActive(false);
+        signoutButton?.GameObject.SetActive(ProfileManager.Initialized);
+    }
+
+    public void OnClickSignOut()
+    {
+        ProfileManager.authManager?.SignOut();
+        StartRoutine(HideSoon());
     }
 
     /// <summary>Leaves a menu for the mode selection.</summary>
@@ -43,6 +49,12 @@ public class SettingsPopup : Popup
         {
             textVersion.Text = VersionText(GameSystem.Instance.appData);
         }
+    }
+
+    private System.Collections.IEnumerator HideSoon()
+    {
+        yield return new WaitForSeconds(0.1f);
+        HidePopup();
     }
 
     protected override void OnDestroy()

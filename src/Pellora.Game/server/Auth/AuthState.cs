@@ -1,10 +1,14 @@
 using System.Collections;
 using Pellora.AppStateMachine;
 using Pellora.Engine;
+using Pellora.Server;
 
 namespace Pellora.Auth;
 
-/// <summary>The account scene's state manager: a successful sign-in leads back to the hub.</summary>
+/// <summary>
+/// The account scene's state manager: a successful sign-in leads back to the hub, or first to the
+/// topic choice when the player follows no topic yet and there are topics to choose from.
+/// </summary>
 public class AuthState : StateManager
 {
     /// <summary>How long the account screen takes to leave.</summary>
@@ -31,5 +35,41 @@ public class AuthState : StateManager
         }
     }
 
-    private void onAuthSuccessful(UserProfile profile) => Engine.Scenes.LoadScene("ModeSelection");
+    private void onAuthSuccessful(UserProfile profile)
+    {
+        if (profile.topics is not { Length: > 0 } && TopicsOnOffer == 0 && Engine.Scenes.IsRegistered(nameof(State.InitializeProfile)))
+        {
+            // The account screen can open before any topic list was read; the choice needs one.
+            ServerAPI.getGeneralData((success, response) =>
+            {
+                if (!IsAlive)
+                {
+                    return;
+                }
+
+                if (success && response?.data is { } data)
+                {
+                    var version = AppConfig.Instance.currentVersionCode;
+                    data.topics = (data.topics ?? []).Where(t => t is not null && t.minimumVersion <= version).ToArray();
+                    GeneralData.Instance = data;
+                }
+
+                Engine.Scenes.LoadScene(NextScene(profile, Engine.Scenes.IsRegistered));
+            });
+            return;
+        }
+
+        Engine.Scenes.LoadScene(NextScene(profile, Engine.Scenes.IsRegistered));
+    }
+
+    private static int TopicsOnOffer => (DataManager.Data?.topics ?? GeneralData.Topics).Length;
+
+    /// <summary>Where a signed-in player goes from the account screen.</summary>
+    public static string NextScene(UserProfile profile, Func<string, bool> isRegistered)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        ArgumentNullException.ThrowIfNull(isRegistered);
+        var mustChoose = profile.topics is not { Length: > 0 } && TopicsOnOffer > 0;
+        return mustChoose && isRegistered(nameof(State.InitializeProfile)) ? nameof(State.InitializeProfile) : nameof(State.ModeSelection);
+    }
 }

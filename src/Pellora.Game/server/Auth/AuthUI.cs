@@ -8,7 +8,8 @@ namespace Pellora.Auth;
 /// <summary>
 /// The account screen: the sign-in and sign-up forms, the social button and the back button. While
 /// a kept token loads the profile the forms stay hidden behind the busy indicator; a failure shows
-/// them (or shakes the form in front).
+/// them (or shakes the form in front), and a line under the forms says what went wrong, since a
+/// shake alone is over before a player has read anything.
 /// </summary>
 public class AuthUI : Component
 {
@@ -44,7 +45,15 @@ public class AuthUI : Component
 
     public Button? buttonBack;
 
+    /// <summary>The failure lines, one per kind of attempt; at most one is shown.</summary>
+    public GameObject? signInFailedText;
+    public GameObject? signUpFailedText;
+    public GameObject? socialFailedText;
+
     private bool listening;
+
+    /// <summary>What the last attempt was, so a failure names the right thing; none before the first.</summary>
+    private Attempt lastAttempt;
 
     private static AuthManager? Manager => ProfileManager.authManager;
 
@@ -54,6 +63,7 @@ public class AuthUI : Component
     {
         if (Manager?.SignIn(signIn_username?.Text ?? "", signIn_password?.Text ?? "") == true)
         {
+            StartAttempt(Attempt.SignIn);
             updateLoadingUI(false);
         }
     }
@@ -62,18 +72,21 @@ public class AuthUI : Component
     {
         if (Manager?.SignUp(signUp_username?.Text ?? "", signUp_password?.Text ?? "") == true)
         {
+            StartAttempt(Attempt.SignUp);
             updateLoadingUI(false);
         }
     }
 
     public void OnClickFacebookConnect()
     {
+        StartAttempt(Attempt.Social);
         updateLoadingUI(false);
         Manager?.FacebookConnect();
     }
 
     public void OnClickToSignUpPanel()
     {
+        ShowFailure(Attempt.None);
         formsAnimator?.SetBool(TO_RIGHT, true);
         SoundManager.FadeInSound();
         currentForm = FormState.SignUp;
@@ -81,6 +94,7 @@ public class AuthUI : Component
 
     public void OnClickToSignInPanel()
     {
+        ShowFailure(Attempt.None);
         formsAnimator?.SetBool(TO_RIGHT, false);
         SoundManager.FadeInSound();
         currentForm = FormState.SignIn;
@@ -125,6 +139,7 @@ public class AuthUI : Component
         AuthManager.onAuthFailed += onAuthFailed;
         listening = true;
         currentForm = FormState.SignIn;
+        ShowFailure(Attempt.None);
     }
 
     protected override void OnDestroy()
@@ -149,6 +164,7 @@ public class AuthUI : Component
     private void onAuthFailed()
     {
         updateLoadingUI(true);
+        ShowFailure(lastAttempt);
         if (FormsShown)
         {
             (currentForm == FormState.SignUp ? signUpError : signInError)?.SetTrigger(ERROR);
@@ -160,9 +176,31 @@ public class AuthUI : Component
         }
     }
 
+    private void StartAttempt(Attempt attempt)
+    {
+        lastAttempt = attempt;
+        ShowFailure(Attempt.None);
+    }
+
+    private void ShowFailure(Attempt attempt)
+    {
+        signInFailedText?.SetActive(attempt == Attempt.SignIn);
+        signUpFailedText?.SetActive(attempt == Attempt.SignUp);
+        socialFailedText?.SetActive(attempt == Attempt.Social);
+    }
+
     private void onAuthSuccessful(UserProfile profile)
     {
+        ShowFailure(Attempt.None);
         SetFormsVisible(false);
         updateLoadingUI(false);
+    }
+
+    private enum Attempt
+    {
+        None,
+        SignIn,
+        SignUp,
+        Social,
     }
 }

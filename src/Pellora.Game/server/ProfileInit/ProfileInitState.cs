@@ -81,7 +81,8 @@ public class ProfileInitState : StateManager
     private void onFollowSucceeded()
     {
         StopListening();
-        StateMachine.ChangeState(State.MenuMultiplayerMode);
+        // Builds without the multiplayer menu send the player back to the hub, where the battle starts.
+        StateMachine.ChangeState(Engine.Scenes.IsRegistered(nameof(State.MenuMultiplayerMode)) ? State.MenuMultiplayerMode : State.ModeSelection);
     }
 
     private void onFollowFailed()

@@ -10,6 +10,9 @@ public class TopicTileList : Component
 {
     public const string TEMPLATE_NAME = "Template";
 
+    /// <summary>The language code of topics whose names are legacy-encoded Khmer.</summary>
+    public const string KHMER_LANGUAGE = "km";
+
     public readonly List<TopicListItemProfileInit> initedTopics = [];
 
     /// <summary>The number of topics shown.</summary>
@@ -39,6 +42,12 @@ public class TopicTileList : Component
                 if (copy.GetComponentInChildren<Pellora.Engine.UI.Label>() is { } label)
                 {
                     label.Text = topic.name;
+                    if (topic.language == KHMER_LANGUAGE)
+                    {
+                        // Khmer topic names are stored in the legacy encoding and read only in its font.
+                        label.FontPath = Pellora.Scenes.Kit.Theme.KhmerBodyFont.ResourcePath();
+                        label.FontSize *= Pellora.Scenes.Kit.Theme.KhmerScale;
+                    }
                 }
 
                 // A topic without its picture shows the note drawn in the template instead of an empty frame.
