@@ -21,17 +21,38 @@ public sealed class KeyringSession : IDisposable
 
     public string Address { get; }
 
+    private const string BusConfig =
+        """
+        <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+         "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+        <busconfig>
+          <type>session</type>
+          <listen>unix:tmpdir=/tmp</listen>
+          <auth>EXTERNAL</auth>
+          <policy context="default">
+            <allow send_destination="*" eavesdrop="true"/>
+            <allow eavesdrop="true"/>
+            <allow own="*"/>
+          </policy>
+        </busconfig>
+        """;
+
     public static bool Available => File.Exists("/usr/bin/dbus-daemon") && File.Exists("/usr/bin/gnome-keyring-daemon");
 
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public static KeyringSession Start()
     {
-        var bus = Process.Start(new ProcessStartInfo("/usr/bin/dbus-daemon", ["--session", "--nofork", "--print-address=1"])
+        // A bus of our own with no service activation: the standard session bus would start the
+        // system's keyring by itself on the first probe, and that one would take the name first.
+        var config = Path.Combine(Path.GetTempPath(), "pellora-bus-" + Guid.NewGuid().ToString("N") + ".conf");
+        File.WriteAllText(config, BusConfig);
+        var bus = Process.Start(new ProcessStartInfo("/usr/bin/dbus-daemon", ["--config-file=" + config, "--nofork", "--print-address=1"])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
         var address = bus.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon printed no address");
+        File.Delete(config);
         try
         {
             var session = new KeyringSession(bus, StartKeyring(address, out var home), address);
