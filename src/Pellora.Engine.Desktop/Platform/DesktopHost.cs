@@ -18,6 +18,9 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     private const int MaxStepsPerFrame = 5;
 
+    /// <summary>Canvas units one wheel notch scrolls a list by (about one list row).</summary>
+    private const float WheelStep = 120f;
+
     private readonly DesktopHostOptions options;
     private readonly bool ownsGraphics;
     private readonly ManualClock? fixedClock;
@@ -341,6 +344,17 @@ public sealed unsafe class DesktopHost : IDisposable
                     }
 
                     break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                    {
+                        SDL_ConvertEventToRenderCoordinates(renderer, &e);
+
+                        // SDL's y grows when the wheel turns away from the player, which shows earlier rows.
+                        var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                        var delta = new Vector2(e.wheel.x, -e.wheel.y) * (WheelStep * flip);
+                        Engine.Input.Scroll(new Vector2(e.wheel.mouse_x, e.wheel.mouse_y), delta);
+                        break;
+                    }
+
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                 case SDL_EventType.SDL_EVENT_FINGER_UP:
