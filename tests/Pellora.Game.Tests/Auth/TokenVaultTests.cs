@@ -41,21 +41,25 @@ public sealed class TokenVaultTests : IDisposable
         Assert.Equal("t", vault.Unprotect(stored));
     }
 
+    // The whole suite runs in parallel and can keep the thread pool busy for seconds; the app's
+    // 3 s limit is for a hung keyring, not for a test host under load.
+    private static readonly TimeSpan BusyMachine = TimeSpan.FromSeconds(60);
+
     [KeyringFact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void With_a_secret_service_the_key_lives_there_and_not_on_disk()
     {
         using var session = KeyringSession.Start();
-        var vault = new TokenVault([new SecretServiceKeyStore(session.Address, "install-a"), new KeyFileStore(folder.Path)]);
+        var vault = new TokenVault([new SecretServiceKeyStore(session.Address, "install-a", BusyMachine), new KeyFileStore(folder.Path)]);
 
         var stored = vault.Protect("t-ring");
 
         Assert.Equal("secret service", vault.KeyStoreName);
         Assert.False(File.Exists(Path.Combine(folder.Path, KeyFileStore.FILE_NAME)));
-        var again = new TokenVault([new SecretServiceKeyStore(session.Address, "install-a"), new KeyFileStore(folder.Path)]);
+        var again = new TokenVault([new SecretServiceKeyStore(session.Address, "install-a", BusyMachine), new KeyFileStore(folder.Path)]);
         Assert.Equal("t-ring", again.Unprotect(stored));
         Assert.Equal("secret service", again.KeyStoreName);
-        var otherInstall = new TokenVault([new SecretServiceKeyStore(session.Address, "install-b")]);
+        var otherInstall = new TokenVault([new SecretServiceKeyStore(session.Address, "install-b", BusyMachine)]);
         Assert.Equal("", otherInstall.Unprotect(stored));
     }
 }

@@ -17,16 +17,17 @@ public sealed class SecretServiceKeyStore : ITokenKeyStore
     private const string COLLECTION_INTERFACE = "org.freedesktop.Secret.Collection";
     private const string NO_PROMPT = "/";
 
-    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
-
+    private readonly TimeSpan callTimeout;
     private readonly string? address;
     private readonly Dictionary<string, string> attributes;
 
     /// <param name="address">The session bus address (none: no bus).</param>
     /// <param name="installId">Tells this install's key from another install's of the same user.</param>
-    public SecretServiceKeyStore(string? address, string installId)
+    /// <param name="callTimeout">How long one exchange with the service may take (default 3 s, so a hung keyring never holds up a start).</param>
+    public SecretServiceKeyStore(string? address, string installId, TimeSpan? callTimeout = null)
     {
         this.address = address;
+        this.callTimeout = callTimeout ?? TimeSpan.FromSeconds(3);
         attributes = new Dictionary<string, string>
         {
             ["application"] = "Pellora",
@@ -59,7 +60,7 @@ public sealed class SecretServiceKeyStore : ITokenKeyStore
                 using var bus = new DBusConnection(address!);
                 await bus.ConnectAsync().ConfigureAwait(false);
                 return await work(bus).ConfigureAwait(false);
-            }).WaitAsync(CallTimeout).GetAwaiter().GetResult();
+            }).WaitAsync(callTimeout).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or TimeoutException
             or ObjectDisposedException or InvalidOperationException or ArgumentException)
