@@ -1,4 +1,6 @@
+using System.Collections;
 using Pellora.Engine;
+using Pellora.ZUNServer;
 
 namespace Pellora;
 
@@ -37,6 +39,40 @@ public class ZUN_AssetBundleDownloader : Component
     {
         request?.Dispose();
         request = null;
+    }
+
+    /// <summary>
+    /// One archive of a download pass, the same for the start scene's and the background
+    /// downloader: fetched on a temporary child "Downloader" of <paramref name="parent"/>, its
+    /// progress shown every poll; when it is ready only this version stays cached and the archive
+    /// counts as ready for play. <paramref name="finished"/> receives whether it succeeded.
+    /// </summary>
+    internal static IEnumerator FetchOne(GameObject parent, ZUN_AssetVersionModel asset, double pollSeconds, Action<float> showProgress, Action<bool> finished)
+    {
+        var holder = new GameObject("Downloader", parent);
+        var downloader = holder.AddComponent<ZUN_AssetBundleDownloader>();
+        downloader.StartTask(ZUN_ServerAPI.rootAsset + Uri.EscapeDataString(asset.assetName), asset.version);
+        while (!downloader.Completed)
+        {
+            showProgress(downloader.Progress);
+            yield return new WaitForSeconds(pollSeconds);
+        }
+
+        var success = downloader.Success;
+        if (success)
+        {
+            showProgress(1f);
+            parent.Engine.GetService<ArchiveCache>().RemoveOtherVersions(asset.assetName, asset.version);
+            var loaded = ZUN_DataShared.Instance.loadedBundleNames;
+            if (!loaded.Contains(asset.assetName))
+            {
+                loaded.Add(asset.assetName);
+            }
+        }
+
+        downloader.Dispose();
+        holder.Destroy();
+        finished(success);
     }
 
     /// <summary>The archive name an address ends in.</summary>

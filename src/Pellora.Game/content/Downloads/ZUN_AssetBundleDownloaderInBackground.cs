@@ -106,38 +106,18 @@ public class ZUN_AssetBundleDownloaderInBackground : Component
 
     private IEnumerator Pass()
     {
-        var cache = Engine.GetService<ArchiveCache>();
-        var loaded = ZUN_DataShared.Instance.loadedBundleNames;
         while (doneCounter < assets.Count)
         {
             var asset = assets[currentIndex];
             WriteCounter();
-            var holder = new GameObject("Downloader", GameObject);
-            var downloader = holder.AddComponent<ZUN_AssetBundleDownloader>();
-            downloader.StartTask(ZUN_ServerAPI.rootAsset + Uri.EscapeDataString(asset.assetName), asset.version);
-            while (!downloader.Completed)
-            {
-                ShowProgress(downloader.Progress);
-                yield return new WaitForSeconds(POLL_SECONDS);
-            }
-
-            if (downloader.Success)
-            {
-                ShowProgress(1f);
-                cache.RemoveOtherVersions(asset.assetName, asset.version);
-                if (!loaded.Contains(asset.assetName))
-                {
-                    loaded.Add(asset.assetName);
-                }
-            }
-            else
+            var success = false;
+            yield return ZUN_AssetBundleDownloader.FetchOne(GameObject, asset, POLL_SECONDS, ShowProgress, ok => success = ok);
+            if (!success)
             {
                 ForEachDisplay(d => d.SetTextPercentage("...."));
                 successAll = false;
             }
 
-            downloader.Dispose();
-            holder.Destroy();
             doneCounter++;
             currentIndex++;
         }

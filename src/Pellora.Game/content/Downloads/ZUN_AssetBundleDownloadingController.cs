@@ -79,7 +79,6 @@ public class ZUN_AssetBundleDownloadingController : Component
     private IEnumerator Download()
     {
         var cache = Engine.GetService<ArchiveCache>();
-        var shared = ZUN_DataShared.Instance;
         while (doneCounter < assets.Count)
         {
             var asset = assets[currentIndex];
@@ -94,32 +93,14 @@ public class ZUN_AssetBundleDownloadingController : Component
                 slider?.GameObject.SetActive(true);
             }
 
-            var holder = new GameObject("Downloader", GameObject);
-            var downloader = holder.AddComponent<ZUN_AssetBundleDownloader>();
-            downloader.StartTask(ZUN_ServerAPI.rootAsset + Uri.EscapeDataString(asset.assetName), asset.version);
-            while (!downloader.Completed)
-            {
-                ShowProgress(downloader.Progress);
-                yield return new WaitForSeconds(POLL_SECONDS);
-            }
-
-            if (downloader.Success)
-            {
-                ShowProgress(1f);
-                cache.RemoveOtherVersions(asset.assetName, asset.version);
-                if (!shared.loadedBundleNames.Contains(asset.assetName))
-                {
-                    shared.loadedBundleNames.Add(asset.assetName);
-                }
-            }
-            else
+            var success = false;
+            yield return ZUN_AssetBundleDownloader.FetchOne(GameObject, asset, POLL_SECONDS, ShowProgress, ok => success = ok);
+            if (!success)
             {
                 SetText(textPercentage, "---");
                 successAll = false;
             }
 
-            downloader.Dispose();
-            holder.Destroy();
             doneCounter++;
             currentIndex++;
         }
