@@ -54,7 +54,9 @@ public sealed class AuthEdgeTests : IDisposable
 
         client.Auth.SignIn("ann", "pw");
 
-        Assert.True(client.RunUntil(() => Volatile.Read(ref answered) >= 0));
+        // The clock starts when the client holds the answer, not when the server sent it: on a busy
+        // machine the delivery alone can take several frames.
+        Assert.True(client.RunUntil(() => Volatile.Read(ref answered) >= 0 && client.Web.PendingCount == 0));
         var start = client.Now;
         client.RunSeconds(0.8);
         Assert.Empty(browser.Opened);
