@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Pellora.Backend;
 using Pellora.Desktop.Demo;
 using Pellora.Engine;
 using Pellora.Engine.Desktop.Audio;
@@ -33,45 +32,30 @@ public sealed class DesktopApp(CommandLine commandLine)
     public int Run()
     {
         Directory.CreateDirectory(DataDir);
-
-        // The embedded backend takes a good part of a second to start; the window, the fonts and the
-        // engine do not need it, so it starts beside them and is only waited for when the game is
-        // installed.
-        var starting = CommandLine.Server is null ? Task.Run(StartEmbeddedBackendAsync) : null;
-        Uri Server() => starting is null ? new Uri(CommandLine.Server!) : starting.GetAwaiter().GetResult().BaseAddress;
+        var embedded = CommandLine.Server is null ? EmbeddedBackend.Start(DataDir) : null;
+        var server = embedded?.Address ?? new Uri(CommandLine.Server!);
         try
         {
-            return CommandLine.Screenshot is { } shot ? Screenshot(Server, shot.Scene, shot.Path) : RunWindow(Server);
+            return CommandLine.Screenshot is { } shot ? Screenshot(server, embedded?.Client, shot.Scene, shot.Path) : RunWindow(server, embedded?.Client);
         }
         finally
         {
-            if (starting is not null)
-            {
-                try
-                {
-                    starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // Its failure surfaced where the address was asked for, or something else ended the run first.
-                    Log.Debug($"Embedded backend not stopped: {e.Message}");
-                }
-            }
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     /// <summary>An engine on a fixed-step clock with services over <see cref="DataDir"/>, the game installed and the extra scenes registered.</summary>
     public GameEngine CreateEngine(IAudioOutput? audio, Uri server)
     {
-        var engine = CreateBareEngine(audio);
+        var engine = CreateBareEngine(audio, client: null);
         InstallGame(engine, server);
         return engine;
     }
 
-    private GameEngine CreateBareEngine(IAudioOutput? audio)
+    private GameEngine CreateBareEngine(IAudioOutput? audio, HttpClient? client)
     {
         var engine = new GameEngine(new ManualClock());
-        EngineServices.Install(engine, new EngineServicesOptions { DataFolder = DataDir, AudioOutput = audio });
+        EngineServices.Install(engine, new EngineServicesOptions { DataFolder = DataDir, AudioOutput = audio, HttpClient = client });
         return engine;
     }
 
@@ -84,20 +68,6 @@ public sealed class DesktopApp(CommandLine commandLine)
         }
     }
 
-    private async Task<RunningBackend> StartEmbeddedBackendAsync()
-    {
-        // The game's own backend lives beside its data, on loopback and a free port; the content
-        // write cookie is the game's setting, so the in-app editor and its server agree.
-        var options = BackendOptions.Embedded(Path.Combine(DataDir, "server")) with
-        {
-            ConsoleLog = false,
-            ContentWriteCookie = AppConfig.Instance.contentWriteCookie,
-        };
-        var backend = await BackendHost.StartAsync(options);
-        Log.Info($"Embedded backend at {backend.BaseAddress}");
-        return backend;
-    }
-
     private GameLanguage? FirstStartLanguage() => CommandLine.Language switch
     {
         "en" => GameLanguage.English,
@@ -105,15 +75,17 @@ public sealed class DesktopApp(CommandLine commandLine)
         _ => null,
     };
 
-    private int Screenshot(Func<Uri> server, string sceneName, string path)
+    private int Screenshot(Uri server, HttpClient? client, string sceneName, string path)
     {
         // No window and no sound device: the scene runs on the headless audio output, which keeps
         // the play heads moving with game time, and is drawn straight into a raster.
-        // The fonts load while the embedded backend is still starting.
-        var engine = CreateBareEngine(audio: null);
+        var engine = CreateBareEngine(audio: null, client);
         using var current = engine.MakeCurrent();
+        ColdTrace.Mark("engine");
         using var graphics = new DesktopGraphics(engine);
-        InstallGame(engine, server());
+        ColdTrace.Mark("graphics");
+        InstallGame(engine, server);
+        ColdTrace.Mark("installed");
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             Console.Error.WriteLine($"No scene \"{sceneName}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");
@@ -162,22 +134,36 @@ public sealed class DesktopApp(CommandLine commandLine)
         return 0;
     }
 
-    private int RunWindow(Func<Uri> server)
+    private int RunWindow(Uri server, HttpClient? client)
     {
+        ColdTrace.Mark("RunWindow");
         using var audio = SdlAudioOutput.Open();
-        var engine = CreateBareEngine(audio);
+        ColdTrace.Mark("audio open");
+        var engine = CreateBareEngine(audio, client);
+        ColdTrace.Mark("engine");
         using var current = engine.MakeCurrent();
-        using var host = new DesktopHost(engine, new DesktopHostOptions { WindowSize = CommandLine.Window });
+        var g0 = new DesktopGraphics(engine);
+        ColdTrace.Mark("graphics (fonts)");
+        using var host = new DesktopHost(engine, new DesktopHostOptions { WindowSize = CommandLine.Window }, g0);
+        ColdTrace.Mark("host (window+fonts)");
         engine.SetService<IDisplayMode>(new DisplayModeService(host));
-        InstallGame(engine, server());
+        InstallGame(engine, server);
+        ColdTrace.Mark("installed");
         if (!KnowsExitScene(engine))
         {
             return 2;
         }
 
         var reached = false;
-        host.FramePresented += _ =>
+        var lastFrame = Stopwatch.GetTimestamp();
+        host.FramePresented += n =>
         {
+            var took = Stopwatch.GetElapsedTime(lastFrame).TotalMilliseconds;
+            lastFrame = Stopwatch.GetTimestamp();
+            if (n <= 2 || took > 25)
+            {
+                ColdTrace.Mark($"frame {n} presented ({took:0} ms since previous) scene {engine.Scenes.Current.Name}");
+            }
             if (!reached && IsExitScene(engine))
             {
                 reached = true;
@@ -201,6 +187,7 @@ public sealed class DesktopApp(CommandLine commandLine)
         else
         {
             PelloraApp.Start(engine);
+            ColdTrace.Mark("start scene built");
         }
 
         host.Run();

@@ -26,19 +26,20 @@ public sealed class LoginTokens(IPelloraStore store)
     }
 
     /// <summary>The token's player, or null for anything that is not a token we issued.</summary>
-    public async Task<string?> FindPlayerAsync(string token, CancellationToken cancellationToken)
+    public ValueTask<string?> FindPlayerAsync(string token, CancellationToken cancellationToken)
     {
-        if (token.Length != TokenLength || !token.All(IsBase64UrlCharacter))
+        if (token.Length != TokenLength || token.AsSpan().ContainsAnyExcept(Base64UrlCharacters))
         {
-            return null;
+            return ValueTask.FromResult<string?>(null);
         }
 
+        // Every signed operation of a signed-in player passes here: a known token answers without a wait.
         var hash = HashOf(token);
-        if (players.TryGetValue(hash, out var cached))
-        {
-            return cached;
-        }
+        return players.TryGetValue(hash, out var cached) ? ValueTask.FromResult<string?>(cached) : new(LoadAsync(hash, cancellationToken));
+    }
 
+    private async Task<string?> LoadAsync(string hash, CancellationToken cancellationToken)
+    {
         var player = await store.FindPlayerByTokenAsync(hash, cancellationToken);
         if (player is not null)
         {
@@ -53,10 +54,17 @@ public sealed class LoginTokens(IPelloraStore store)
         return player;
     }
 
-    public static string HashOf(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    public static string HashOf(string token)
+    {
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        var bytes = token.Length <= 256 ? stackalloc byte[Encoding.UTF8.GetMaxByteCount(token.Length)] : new byte[Encoding.UTF8.GetMaxByteCount(token.Length)];
+        SHA256.HashData(bytes[..Encoding.UTF8.GetBytes(token, bytes)], digest);
+        return Convert.ToHexStringLower(digest);
+    }
 
     private static string Base64UrlText(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    private static bool IsBase64UrlCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
+    private static readonly System.Buffers.SearchValues<char> Base64UrlCharacters =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
 }

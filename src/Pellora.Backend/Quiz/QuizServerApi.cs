@@ -12,15 +12,25 @@ public static partial class QuizServerApi
     public static IEndpointRouteBuilder MapQuizServer(this IEndpointRouteBuilder routes, BackendOptions options)
     {
         var group = routes.MapGroup(options.Paths.QuizServer.TrimEnd('/'));
+        // Plain request delegates: the services are one singleton, so there is nothing per request to bind,
+        // and the binding layer would cost more than some operations themselves.
+        QuizServices? services = null;
         foreach (var operation in Operations)
         {
-            group.Map(operation.Action, (HttpContext context, QuizServices services) => RunAsync(context, services, operation));
+            group.Map(operation.Action, context =>
+                RunAsync(context, services ??= context.RequestServices.GetRequiredService<QuizServices>(), operation));
         }
 
         return routes;
     }
 
-    private static async Task<IResult> RunAsync(HttpContext context, QuizServices services, QuizOperation operation)
+    private static async Task RunAsync(HttpContext context, QuizServices services, QuizOperation operation)
+    {
+        var answer = await AnswerAsync(context, services, operation);
+        await answer.ExecuteAsync(context);
+    }
+
+    private static async Task<QuizAnswer> AnswerAsync(HttpContext context, QuizServices services, QuizOperation operation)
     {
         var cancellationToken = context.RequestAborted;
         var (form, refusal) = await services.Signature.ReadAsync(context.Request, cancellationToken);
@@ -30,7 +40,7 @@ public static partial class QuizServerApi
             return refusal;
         }
 
-        if (operation.Fields is { } fields && !form.Keys.SequenceEqual(fields, StringComparer.Ordinal))
+        if (operation.Fields is { } fields && !form.HasKeys(fields))
         {
             var answer = QuizFields.Invalid($"\"{operation.Action}\" takes the fields {string.Join(", ", fields)}, in this order.");
             LogRefused(services.Logger, operation.Action, answer.StatusCode, answer.Message);

@@ -26,7 +26,7 @@ public sealed partial class QuizServices(
     /// The player the form's "token" names, and the refusal when there is none or when the form's
     /// "player_id" (if the operation has one) names somebody else.
     /// </summary>
-    public async Task<(string? PlayerId, QuizAnswer? Refusal)> AuthoriseAsync(SignedForm form, CancellationToken cancellationToken)
+    public async ValueTask<(string? PlayerId, QuizAnswer? Refusal)> AuthoriseAsync(SignedForm form, CancellationToken cancellationToken)
     {
         var player = await Tokens.FindPlayerAsync(form["token"], cancellationToken);
         if (player is null)
@@ -34,7 +34,7 @@ public sealed partial class QuizServices(
             return (null, QuizAnswer.Refuse(StatusCodes.Status401Unauthorized, "The login token is not valid; sign in again."));
         }
 
-        if (form.Keys.Contains("player_id") && form["player_id"] != player)
+        if (form.TryGetValue("player_id", out var claimed) && claimed != player)
         {
             LogForeignPlayer(Logger);
             return (null, QuizAnswer.Refuse(StatusCodes.Status403Forbidden, "The login token belongs to another player."));

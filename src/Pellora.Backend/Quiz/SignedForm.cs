@@ -5,8 +5,41 @@ public sealed class SignedForm(IReadOnlyList<KeyValuePair<string, string>> field
 {
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; } = fields;
 
-    public IEnumerable<string> Keys => Fields.Select(f => f.Key);
-
     /// <summary>The value of a field the operation has checked is there.</summary>
-    public string this[string key] => Fields.First(f => f.Key == key).Value;
+    public string this[string key] => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException(key);
+
+    public bool TryGetValue(string key, out string value)
+    {
+        // A form has a handful of fields: a scan beats building a dictionary for each request.
+        for (var i = 0; i < Fields.Count; i++)
+        {
+            if (Fields[i].Key == key)
+            {
+                value = Fields[i].Value;
+                return true;
+            }
+        }
+
+        value = "";
+        return false;
+    }
+
+    /// <summary>True when the form has exactly these keys, in this order.</summary>
+    public bool HasKeys(IReadOnlyList<string> keys)
+    {
+        if (keys.Count != Fields.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (!string.Equals(keys[i], Fields[i].Key, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }

@@ -1,5 +1,5 @@
+using System.Buffers.Binary;
 using System.Data.Common;
-using System.Security.Cryptography;
 
 namespace Pellora.Backend.Store;
 
@@ -526,8 +526,17 @@ public abstract partial class SqlStore
 
     private string NewStakeId() => NewTimeOrderedId();
 
-    /// <summary>Time first, so that new rows land at the end of their table's key rather than all over it.</summary>
-    private string NewTimeOrderedId() =>
-        clock.GetUtcNow().ToUnixTimeMilliseconds().ToString("x12", System.Globalization.CultureInfo.InvariantCulture)
-        + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+    /// <summary>
+    /// Time first, so that new rows land at the end of their table's key rather than all over it. The rest
+    /// only has to differ between rows of the same millisecond (on every host sharing the database), not be
+    /// unguessable: the shared pseudo-random source does that at a fraction of the system generator's cost,
+    /// which the single writer would pay for every coin change.
+    /// </summary>
+    private string NewTimeOrderedId()
+    {
+        Span<byte> id = stackalloc byte[12];
+        BinaryPrimitives.WriteInt64BigEndian(id[..8], clock.GetUtcNow().ToUnixTimeMilliseconds() << 16);
+        Random.Shared.NextBytes(id[6..]);
+        return Convert.ToHexStringLower(id);
+    }
 }

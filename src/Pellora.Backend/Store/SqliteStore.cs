@@ -13,6 +13,8 @@ public sealed class SqliteStore : SqlStore
     // Readers for the hot reads, each keeping its prepared statements; a burst beyond them opens more, kept up to the limit.
     private readonly System.Collections.Concurrent.ConcurrentBag<(DbConnection Connection, Dictionary<string, DbCommand> Statements)> readers = [];
     private const int MaxIdleReaders = 64;
+    // Counted here: the bag's own Count takes every thread's lock, on every read.
+    private int idleReaders;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
     private static readonly object Prepared = new();
 
@@ -52,8 +54,11 @@ public sealed class SqliteStore : SqlStore
             // the process loses nothing, a power cut at most the last transactions, whole (balance and
             // ledger row go together). FULL would cap the coin operations at the disk's flush rate.
             // The page cache and the memory map keep a busy writer off the file system for reads.
+            // Statement journals in memory: a coin change's UPDATE ... RETURNING keeps one for the length of the
+            // statement, and the default one spills to a file past 64 KiB, which costs a 64 KiB allocation that
+            // the C heap hands back to the system after every statement; in memory it grows in small pieces.
             await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -32768; PRAGMA mmap_size = 268435456";
+            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -32768; PRAGMA mmap_size = 268435456; PRAGMA temp_store = MEMORY";
             await command.ExecuteNonQueryAsync(cancellationToken);
             prepared.AddOrUpdate(handle, Prepared);
         }
@@ -63,7 +68,11 @@ public sealed class SqliteStore : SqlStore
 
     protected override async Task<T> ReadUnitAsync<T>(Func<StoreUnit, Task<T>> read, CancellationToken cancellationToken)
     {
-        if (!readers.TryTake(out var reader))
+        if (readers.TryTake(out var reader))
+        {
+            Interlocked.Decrement(ref idleReaders);
+        }
+        else
         {
             reader = (await OpenConnectionAsync(cancellationToken), new Dictionary<string, DbCommand>(StringComparer.Ordinal));
         }
@@ -77,12 +86,17 @@ public sealed class SqliteStore : SqlStore
         }
         finally
         {
-            if (keep && readers.Count < MaxIdleReaders)
+            if (keep && Interlocked.Increment(ref idleReaders) <= MaxIdleReaders)
             {
                 readers.Add(reader);
             }
             else
             {
+                if (keep)
+                {
+                    Interlocked.Decrement(ref idleReaders);
+                }
+
                 foreach (var statement in reader.Statements.Values)
                 {
                     statement.Dispose();

@@ -63,18 +63,59 @@ public sealed unsafe class RasterTarget : IDisposable
     public IntPtr Pixels => (IntPtr)pixels;
 
     /// <summary>A canvas over the whole raster.</summary>
-    public SKCanvas Canvas => surface.Canvas;
+    public SKCanvas Canvas
+    {
+        get
+        {
+            // Whoever takes the canvas may draw: the pixels no longer follow the renderer's last frame.
+            Writes++;
+            return surface.Canvas;
+        }
+    }
+
+    /// <summary>
+    /// Counts the ways the pixels were written from outside the renderer's own frames; a renderer
+    /// that drew the last frame repaints only what changed while this stays as it left it.
+    /// </summary>
+    internal long Writes { get; private set; }
 
     /// <summary>Plays a recorded frame into the raster, each band on its own thread.</summary>
     public void Play(SKPicture picture)
     {
-        if (bands.Length == 1)
+        Writes++;
+        PlayRows(picture, 0, Height);
+    }
+
+    /// <summary>
+    /// Plays a frame that draws only inside rows <paramref name="top"/> to <paramref name="bottom"/>
+    /// (it clips itself there): bands outside them are left alone.
+    /// </summary>
+    internal void PlayRows(SKPicture picture, int top, int bottom)
+    {
+        var first = -1;
+        var last = -1;
+        for (var i = 0; i < bands.Length; i++)
         {
-            PlayBand(0, picture);
+            var bandBottom = i + 1 < bands.Length ? bandTops[i + 1] : Height;
+            if (bandTops[i] < bottom && bandBottom > top)
+            {
+                first = first < 0 ? i : first;
+                last = i;
+            }
+        }
+
+        if (first < 0)
+        {
             return;
         }
 
-        Parallel.For(0, bands.Length, i => PlayBand(i, picture));
+        if (first == last)
+        {
+            PlayBand(first, picture);
+            return;
+        }
+
+        Parallel.For(first, last + 1, i => PlayBand(i, picture));
     }
 
     /// <summary>Encodes what was drawn as a PNG file.</summary>

@@ -46,6 +46,15 @@ internal sealed class ShapeArtCache : IDisposable
         return (image, destination);
     }
 
+    /// <summary>Keeps the image of a shape that is on screen but was not repainted this frame.</summary>
+    public void Touch(Shape shape)
+    {
+        if (entries.TryGetValue(shape, out var entry))
+        {
+            entry.LastUsed = frame;
+        }
+    }
+
     /// <summary>Ends a frame: images not drawn for a while are disposed.</summary>
     public void EndFrame()
     {
@@ -151,7 +160,8 @@ internal sealed class ShapeArtCache : IDisposable
         return SKShader.CreateLinearGradient(start, end, colors, positions, SKShaderTileMode.Clamp);
     }
 
-    private static float ShadowMargin(Shape shape) =>
+    /// <summary>How far the shape's image reaches past its box on each side, in canvas units.</summary>
+    internal static float ShadowMargin(Shape shape) =>
         shape.ShadowColor.A > 0
             ? MathF.Ceiling((shape.ShadowBlur * 1.5f) + Math.Max(Math.Abs(shape.ShadowOffset.X), Math.Abs(shape.ShadowOffset.Y)) + 1f)
             : IsOpaqueBox(shape) ? 0f : 1f;

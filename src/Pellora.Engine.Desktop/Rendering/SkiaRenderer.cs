@@ -9,9 +9,14 @@ namespace Pellora.Engine.Desktop.Rendering;
 /// Draws an engine's object tree with Skia: the current scene, then the persistent objects over it;
 /// siblings in order, children over their parent; fade-group opacity multiplied down the tree;
 /// masks clipping their descendants. One renderer serves the window and offscreen screenshots.
+/// A frame drawn into the raster that holds the previous one repaints only the pixels whose
+/// graphics changed, so a still screen with a spinning record costs the record, not the screen.
 /// </summary>
 public sealed class SkiaRenderer : IDisposable
 {
+    /// <summary>Damage beyond this share of the target is drawn as a whole frame (clipping buys nothing there).</summary>
+    private const double FullFrameShare = 0.6;
+
     private readonly ShapeArtCache shapes = new();
     private readonly SpriteImageCache sprites = new();
     private readonly LabelFitter labels;
@@ -24,8 +29,24 @@ public sealed class SkiaRenderer : IDisposable
     // mipmaps; Skia would rebuild them for every scaled draw of a raster image.
     private readonly SKSamplingOptions artSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
     private readonly SKSamplingOptions pictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    private readonly FrameDamage damage = new();
+    private readonly List<(SKRect Bounds, ulong Key, bool Turned)> clips = [];
+    private List<DrawOp> ops = [];
+    private List<DrawOp> previousOps = [];
+    private readonly Dictionary<Graphic, int> previousIndex = new(ReferenceEqualityComparer.Instance);
     private SKMatrix toTarget = SKMatrix.Identity;
     private float pixelScale = 1f;
+    private SKRect canvasPixels;
+    private int cursor;
+    private bool indexed;
+
+    // What the last frame drawn into a raster was drawn over; any difference repaints everything.
+    private RasterTarget? lastTarget;
+    private long lastWrites;
+    private GameEngine? lastEngine;
+    private SKMatrix lastToTarget;
+    private bool lastCovers;
+    private Color lastClearColor;
 
     public SkiaRenderer(TextLayouter text)
     {
@@ -42,51 +63,81 @@ public sealed class SkiaRenderer : IDisposable
     public int ShapeRenders => shapes.Renders;
 
     /// <summary>
+    /// Whether a frame drawn into the raster of the previous one repaints only what changed (on by
+    /// default). Off, every frame is drawn whole: what the profiles of a screen's parts measure.
+    /// </summary>
+    public bool DamageTracking { get; set; } = true;
+
+    /// <summary>
+    /// The pixel rectangles of the raster that the last <see cref="Render(GameEngine, RasterTarget)"/>
+    /// changed (the whole raster for a full frame, none when nothing changed): all a window must upload.
+    /// </summary>
+    public IReadOnlyList<SKRectI> Damage => damage.Region.Rects;
+
+    /// <summary>Whether the last frame into a raster was drawn whole.</summary>
+    public bool LastFrameWasFull { get; private set; }
+
+    /// <summary>
     /// Draws the engine's canvas fitted (letterboxed) into the whole target. The frame is recorded
     /// once (that walk uses the caches, on this thread) and then played into the target's bands in
-    /// parallel: filling pixels is the whole cost of a frame, and it divides cleanly by rows.
+    /// parallel: filling pixels is the whole cost of a frame, and it divides cleanly by rows. Only
+    /// the damaged part is recorded and played when the target still holds this renderer's last frame.
     /// </summary>
     public void Render(GameEngine engine, RasterTarget target)
     {
         var size = new Vector2(target.Width, target.Height);
-        using var recorder = new SKPictureRecorder();
-        var canvas = recorder.BeginRecording(new SKRect(0, 0, size.X, size.Y), true);
-        Render(engine, canvas, size);
-        using var picture = recorder.EndRecording();
-        target.Play(picture);
+        var covers = Prepare(engine, size);
+        var whole = new SKRectI(0, 0, target.Width, target.Height);
+        var full = !DamageTracking
+            || !ReferenceEquals(target, lastTarget)
+            || target.Writes != lastWrites
+            || !ReferenceEquals(engine, lastEngine)
+            || toTarget != lastToTarget
+            || covers != lastCovers
+            || ClearColor != lastClearColor;
+
+        damage.Clear();
+        if (!full)
+        {
+            damage.Collect(ops, previousOps, whole);
+            full = damage.Region.Area > whole.Width * (long)whole.Height * FullFrameShare;
+        }
+
+        if (full)
+        {
+            damage.Region.Clear();
+            damage.Region.Add(whole, whole);
+        }
+
+        LastFrameWasFull = full;
+        if (!damage.Region.IsEmpty)
+        {
+            using var recorder = new SKPictureRecorder();
+            var canvas = recorder.BeginRecording(new SKRect(0, 0, size.X, size.Y), true);
+            Draw(canvas, size, covers, full ? null : damage.Region);
+            using var picture = recorder.EndRecording();
+            var rows = damage.Region.Bounds;
+            target.PlayRows(picture, rows.Top, rows.Bottom);
+        }
+
+        lastTarget = target;
+        lastWrites = target.Writes;
+        lastEngine = engine;
+        lastToTarget = toTarget;
+        lastCovers = covers;
+        lastClearColor = ClearColor;
+        EndFrame();
     }
 
     /// <summary>Draws the engine's canvas fitted into a <paramref name="targetSize"/> pixel area of a Skia canvas.</summary>
     public void Render(GameEngine engine, SKCanvas canvas, Vector2 targetSize)
     {
-        var reference = engine.Canvas.ReferenceSize;
-        pixelScale = MathF.Min(targetSize.X / reference.X, targetSize.Y / reference.Y);
-        var offset = (targetSize - (reference * pixelScale)) / 2f;
-        toTarget = SKMatrix.CreateScaleTranslation(pixelScale, pixelScale, offset.X, offset.Y);
+        var covers = Prepare(engine, targetSize);
+        Draw(canvas, targetSize, covers, null);
 
-        canvas.ResetMatrix();
-        var canvasArea = new SKRect(0, 0, reference.X, reference.Y);
-        if (CoversCanvas(engine.Scenes.Current.Root, canvasArea))
-        {
-            // The scene's background paints every canvas pixel: only the letterbox bars need clearing.
-            ClearBars(canvas, targetSize, toTarget.MapRect(canvasArea));
-        }
-        else
-        {
-            canvas.Clear(ClearColor.ToSkia());
-        }
-
-        canvas.Save();
-        canvas.SetMatrix(toTarget);
-        canvas.ClipRect(canvasArea);
-        DrawTree(canvas, engine.Scenes.Current.Root, 1f);
-        DrawTree(canvas, engine.PersistentRoot, 1f);
-        canvas.Restore();
-        canvas.ResetMatrix();
-
-        shapes.EndFrame();
-        sprites.EndFrame();
-        labels.EndFrame();
+        // The frame went elsewhere: the next one into a raster is compared with nothing.
+        lastTarget = null;
+        EndFrame();
     }
 
     public void Dispose()
@@ -111,13 +162,13 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Whether the scene's first object is an opaque box over the whole canvas (a background).</summary>
     private static bool CoversCanvas(GameObject root, SKRect canvasArea)
     {
-        if (root.Children.Count == 0 || root.Components.Any(c => c is FadeGroup { Enabled: true, Alpha: < 1f }))
+        if (root.Children.Count == 0 || HasFade(root))
         {
             return false;
         }
 
         var first = root.Children[0];
-        if (!first.ActiveSelf || first.Components.Any(c => c is FadeGroup { Enabled: true, Alpha: < 1f }))
+        if (!first.ActiveSelf || HasFade(first))
         {
             return false;
         }
@@ -138,18 +189,120 @@ public sealed class SkiaRenderer : IDisposable
         return bounds.Left <= canvasArea.Left && bounds.Top <= canvasArea.Top && bounds.Right >= canvasArea.Right && bounds.Bottom >= canvasArea.Bottom;
     }
 
-    private void ClearBars(SKCanvas canvas, Vector2 targetSize, SKRect covered)
+    private static bool HasFade(GameObject node)
     {
-        fillPaint.Color = ClearColor.ToSkia();
-        fillPaint.BlendMode = SKBlendMode.Src;
-        canvas.DrawRect(new SKRect(0, 0, targetSize.X, covered.Top), fillPaint);
-        canvas.DrawRect(new SKRect(0, covered.Bottom, targetSize.X, targetSize.Y), fillPaint);
-        canvas.DrawRect(new SKRect(0, covered.Top, covered.Left, covered.Bottom), fillPaint);
-        canvas.DrawRect(new SKRect(covered.Right, covered.Top, targetSize.X, covered.Bottom), fillPaint);
-        fillPaint.BlendMode = SKBlendMode.SrcOver;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is FadeGroup { Enabled: true, Alpha: < 1f })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
-    private void DrawTree(SKCanvas canvas, GameObject node, float opacity)
+    /// <summary>The area a graphic may paint: shapes cast shadows and text may overflow its box.</summary>
+    private static SKRect PaintArea(Graphic graphic, SKRect rect, TextLayout? layout, SKPath? path) => graphic switch
+    {
+        Shape shape => Grow(rect, ShapeArtCache.ShadowMargin(shape)),
+        Label label when layout is not null => label.Overflow == TextOverflow.Overflow ? Ink(label, layout, rect) : SKRect.Intersect(Ink(label, layout, rect), rect),
+        VectorIcon icon when path is not null => IconArea(icon, path, rect),
+        _ => rect,
+    };
+
+    private static SKRect Grow(SKRect rect, float by) => new(rect.Left - by, rect.Top - by, rect.Right + by, rect.Bottom + by);
+
+    /// <summary>Where a label's glyphs can reach, placed as <see cref="TextPainter"/> places its lines.</summary>
+    private static SKRect Ink(Label label, TextLayout layout, SKRect box)
+    {
+        var (alignX, alignY) = AlignmentFractions(label.Alignment);
+        var top = box.Top + ((box.Height - TextPainter.BlockHeight(layout, label.LineSpacing)) * alignY);
+        var ink = SKRect.Empty;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            var left = box.Left + ((box.Width - line.Width) * alignX);
+            var baseline = top + layout.Ascent + (i * layout.LineHeight * label.LineSpacing);
+            foreach (var run in line.Runs)
+            {
+                if (run.Blob is not { } blob)
+                {
+                    continue;
+                }
+
+                var bounds = blob.Bounds;
+                bounds.Offset(left, baseline);
+                ink = ink.IsEmpty ? bounds : SKRect.Union(ink, bounds);
+            }
+        }
+
+        // The blob bounds come from the fonts' glyph boxes; a margin covers antialiased edges.
+        return ink.IsEmpty ? ink : Grow(ink, 2f);
+    }
+
+    private static SKRect IconArea(VectorIcon icon, SKPath path, SKRect rect)
+    {
+        var box = icon.ViewBox;
+        if (box.Width <= 0 || box.Height <= 0)
+        {
+            return SKRect.Empty;
+        }
+
+        var scale = MathF.Min(rect.Width / box.Width, rect.Height / box.Height);
+        var bounds = path.Bounds;
+        var stroke = icon.StrokeColor.A > 0 && icon.StrokeWidth > 0 ? icon.StrokeWidth : 0f;
+
+        // Round joins and caps reach half the stroke past the path; a view-box unit covers antialiasing.
+        bounds = Grow(bounds, (stroke / 2f) + 1f);
+        var dx = rect.MidX - ((box.X + (box.Width / 2f)) * scale);
+        var dy = rect.MidY - ((box.Y + (box.Height / 2f)) * scale);
+        return new SKRect(dx + (bounds.Left * scale), dy + (bounds.Top * scale), dx + (bounds.Right * scale), dy + (bounds.Bottom * scale));
+    }
+
+    private static (float X, float Y) AlignmentFractions(TextAlignment alignment) => (
+        alignment.Horizontal switch { HorizontalAlignment.Left => 0f, HorizontalAlignment.Right => 1f, _ => 0.5f },
+        alignment.Vertical switch { VerticalAlignment.Top => 0f, VerticalAlignment.Bottom => 1f, _ => 0.5f });
+
+    private static ulong Mix(ulong hash, float value)
+    {
+        hash ^= (uint)BitConverter.SingleToInt32Bits(value);
+        hash *= 0x9E3779B97F4A7C15UL;
+        return hash ^ (hash >> 29);
+    }
+
+    private static bool SameLook(in DrawOp a, in DrawOp b) =>
+        a.Version == b.Version && a.SpriteVersion == b.SpriteVersion && a.Rect == b.Rect && a.Opacity == b.Opacity && a.Clip == b.Clip && SameMatrix(a.Matrix, b.Matrix);
+
+    private static bool Turned(in SKMatrix matrix) => matrix.SkewX != 0 || matrix.SkewY != 0;
+
+    private static bool SameMatrix(in SKMatrix a, in SKMatrix b) =>
+        a.ScaleX == b.ScaleX && a.SkewX == b.SkewX && a.TransX == b.TransX && a.SkewY == b.SkewY && a.ScaleY == b.ScaleY && a.TransY == b.TransY;
+
+    /// <summary>Fits the canvas into the target and lists this frame's draws; whether a background covers the canvas.</summary>
+    private bool Prepare(GameEngine engine, Vector2 targetSize)
+    {
+        var reference = engine.Canvas.ReferenceSize;
+        pixelScale = MathF.Min(targetSize.X / reference.X, targetSize.Y / reference.Y);
+        var offset = (targetSize - (reference * pixelScale)) / 2f;
+        toTarget = SKMatrix.CreateScaleTranslation(pixelScale, pixelScale, offset.X, offset.Y);
+        var canvasArea = new SKRect(0, 0, reference.X, reference.Y);
+        canvasPixels = toTarget.MapRect(canvasArea);
+
+        (previousOps, ops) = (ops, previousOps);
+        ops.Clear();
+        clips.Clear();
+        clips.Add((canvasPixels, 0UL, false));
+        cursor = 0;
+        previousIndex.Clear();
+        indexed = false;
+        List(engine.Scenes.Current.Root, 1f);
+        List(engine.PersistentRoot, 1f);
+        return CoversCanvas(engine.Scenes.Current.Root, canvasArea);
+    }
+    /// <summary>Adds a subtree's draws to the frame's list in drawing order.</summary>
+    private void List(GameObject node, float opacity)
     {
         if (!node.ActiveSelf)
         {
@@ -176,6 +329,7 @@ public sealed class SkiaRenderer : IDisposable
             return;
         }
 
+        masked &= !node.IsRoot;
         if (!node.IsRoot)
         {
             var matrix = SKMatrix.Concat(toTarget, node.Rect.WorldMatrix.ToSkia());
@@ -184,52 +338,271 @@ public sealed class SkiaRenderer : IDisposable
             {
                 if (components[i] is Graphic { Enabled: true } graphic)
                 {
-                    canvas.SetMatrix(matrix);
-                    DrawGraphic(canvas, graphic, rect, opacity);
+                    ListGraphic(graphic, matrix, rect, opacity);
                 }
             }
 
             if (masked)
             {
-                canvas.Save();
-                canvas.SetMatrix(matrix);
-                canvas.ClipRect(rect, SKClipOperation.Intersect, antialias: true);
+                var (outer, key, turned) = clips[^1];
+                var bounds = SKRect.Intersect(outer, matrix.MapRect(rect));
+                foreach (var value in (ReadOnlySpan<float>)[matrix.ScaleX, matrix.SkewX, matrix.TransX, matrix.SkewY, matrix.ScaleY, matrix.TransY, rect.Left, rect.Top, rect.Right, rect.Bottom])
+                {
+                    key = Mix(key, value);
+                }
+
+                clips.Add((bounds, key == 0 ? 1 : key, turned || Turned(matrix)));
+                ops.Add(new DrawOp { Kind = DrawOpKind.PushClip, Matrix = matrix, Rect = rect, Previous = -1 });
             }
         }
 
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawTree(canvas, children[i], opacity);
+            List(children[i], opacity);
         }
 
-        if (masked && !node.IsRoot)
+        if (masked)
         {
-            canvas.Restore();
+            clips.RemoveAt(clips.Count - 1);
+            ops.Add(new DrawOp { Kind = DrawOpKind.PopClip, Previous = -1 });
         }
     }
 
-    private void DrawGraphic(SKCanvas canvas, Graphic graphic, SKRect rect, float opacity)
+    private void ListGraphic(Graphic graphic, SKMatrix matrix, SKRect rect, float opacity)
     {
-        // Rows scrolled out of a list and objects off the canvas cost nothing.
-        if (rect.Width <= 0 || rect.Height <= 0 || canvas.QuickReject(Inflate(rect, graphic)))
+        // Empty boxes, rows scrolled out of a list and objects off the canvas paint nothing.
+        if (rect.Width <= 0 || rect.Height <= 0 || !Paints(graphic))
         {
             return;
         }
 
+        var (clipBounds, clipKey, clipTurned) = clips[^1];
+        var op = new DrawOp
+        {
+            Kind = DrawOpKind.Graphic,
+            Graphic = graphic,
+            Matrix = matrix,
+            Rect = rect,
+            Opacity = opacity,
+            Version = graphic.Version,
+            SpriteVersion = graphic is Picture { Sprite: { } sprite } ? sprite.Version : 0,
+            Clip = clipKey,
+            Previous = FindPrevious(graphic),
+        };
+
+        if (op.Previous >= 0 && previousOps[op.Previous] is var last && last.Version == op.Version && last.Rect == rect)
+        {
+            // The same look at the same size: the layout, path and paint area are still right.
+            op.Layout = last.Layout;
+            op.Path = last.Path;
+            op.Paint = last.Paint;
+            op.Same = SameLook(last, op);
+        }
+        else
+        {
+            op.Layout = graphic is Label label ? labels.Fit(label, rect.Width, rect.Height).Layout : null;
+            op.Path = graphic is VectorIcon icon ? IconPath(icon) : null;
+            op.Paint = PaintArea(graphic, rect, op.Layout, op.Path);
+        }
+
+        if (op.Paint.IsEmpty || (graphic is VectorIcon && op.Path is null))
+        {
+            return;
+        }
+
+        var area = SKRect.Intersect(matrix.MapRect(op.Paint), clipBounds);
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
+        op.PathDrawn = clipTurned || Turned(matrix) || graphic switch
+        {
+            VectorIcon => true,
+            Picture picture => picture.FillMethod == FillMethod.Radial && picture.FillAmount < 1f,
+
+            // Skia draws glyphs this big as paths instead of cached masks.
+            Label label => label.FontSize * MathF.Sqrt((matrix.ScaleX * matrix.ScaleX) + (matrix.SkewY * matrix.SkewY)) > 128f,
+            _ => false,
+        };
+
+        // Antialiased edges and filtered images touch the pixel around their geometry.
+        op.Bounds = new SKRectI((int)MathF.Floor(area.Left) - 1, (int)MathF.Floor(area.Top) - 1, (int)MathF.Ceiling(area.Right) + 1, (int)MathF.Ceiling(area.Bottom) + 1);
+        ops.Add(op);
+
+        // Art that stays on screen unrepainted must not expire from its cache.
         switch (graphic)
         {
             case Shape shape:
-                DrawShape(canvas, shape, rect, opacity);
+                shapes.Touch(shape);
+                break;
+            case Picture { Sprite: { } shown }:
+                sprites.Touch(shown.Image);
+                break;
+        }
+    }
+
+    private static bool Paints(Graphic graphic) => graphic switch
+    {
+        Shape shape => shape.Fill.A > 0 || shape.Gradient is not null || shape.ShadowColor.A > 0 || (shape.BorderWidth > 0 && shape.BorderColor.A > 0),
+        Picture picture => picture.FillAmount > 0f,
+        Label label => label.Text.Length > 0 && label.Color.A > 0,
+        VectorIcon icon => icon.Fill.A > 0 || (icon.StrokeColor.A > 0 && icon.StrokeWidth > 0),
+        _ => false,
+    };
+
+    /// <summary>The graphic's entry in the previous frame's list: usually the one after the last found.</summary>
+    private int FindPrevious(Graphic graphic)
+    {
+        if (cursor < previousOps.Count)
+        {
+            for (var i = cursor; i < previousOps.Count && i < cursor + 4; i++)
+            {
+                if (ReferenceEquals(previousOps[i].Graphic, graphic))
+                {
+                    cursor = i + 1;
+                    return i;
+                }
+            }
+        }
+
+        if (!indexed)
+        {
+            for (var i = 0; i < previousOps.Count; i++)
+            {
+                if (previousOps[i].Graphic is { } known)
+                {
+                    previousIndex[known] = i;
+                }
+            }
+
+            indexed = true;
+        }
+
+        if (previousIndex.TryGetValue(graphic, out var index))
+        {
+            cursor = index + 1;
+            return index;
+        }
+
+        return -1;
+    }
+
+    private SKPath? IconPath(VectorIcon icon)
+    {
+        if (!iconPaths.TryGetValue(icon.PathData, out var path))
+        {
+            path = string.IsNullOrWhiteSpace(icon.PathData) ? null : SKPath.ParseSvgPathData(icon.PathData);
+            if (path is null && !string.IsNullOrWhiteSpace(icon.PathData))
+            {
+                Log.Warning($"Icon path data cannot be read: {icon.PathData}");
+            }
+
+            iconPaths[icon.PathData] = path;
+        }
+
+        return path;
+    }
+
+    /// <summary>Draws the listed frame, or (with a region) only the graphics that reach into it, clipped to it.</summary>
+    private void Draw(SKCanvas canvas, Vector2 targetSize, bool covers, DamageRegion? region)
+    {
+        canvas.ResetMatrix();
+        if (region is null)
+        {
+            DrawClipped(canvas, targetSize, covers, null);
+            return;
+        }
+
+        // Each rectangle on its own with a plain rectangle clip: under a clip of several
+        // rectangles Skia picks other blitters, whose rounding differs from a whole frame's.
+        foreach (var rect in region.Rects)
+        {
+            canvas.Save();
+            canvas.ClipRect(SKRect.Create(rect.Left, rect.Top, rect.Width, rect.Height));
+            DrawClipped(canvas, targetSize, covers, rect);
+            canvas.Restore();
+        }
+    }
+
+    private void DrawClipped(SKCanvas canvas, Vector2 targetSize, bool covers, SKRectI? area)
+    {
+        // Repainted pixels go through the same steps as a whole frame, bars included, so that they
+        // come out the same.
+        if (covers)
+        {
+            // The scene's background paints every canvas pixel: only the letterbox bars need clearing.
+            ClearBars(canvas, targetSize, canvasPixels);
+        }
+        else
+        {
+            canvas.Clear(ClearColor.ToSkia());
+        }
+
+        canvas.Save();
+        canvas.ClipRect(canvasPixels);
+        for (var i = 0; i < ops.Count; i++)
+        {
+            var op = ops[i];
+            switch (op.Kind)
+            {
+                case DrawOpKind.PushClip:
+                    canvas.Save();
+                    canvas.SetMatrix(op.Matrix);
+                    canvas.ClipRect(op.Rect, SKClipOperation.Intersect, antialias: true);
+                    break;
+                case DrawOpKind.PopClip:
+                    canvas.Restore();
+                    break;
+                default:
+                    if (area is not { } inside || inside.IntersectsWith(op.Bounds))
+                    {
+                        canvas.SetMatrix(op.Matrix);
+                        DrawGraphic(canvas, op);
+                    }
+
+                    break;
+            }
+        }
+
+        canvas.Restore();
+        canvas.ResetMatrix();
+    }
+
+    private void EndFrame()
+    {
+        shapes.EndFrame();
+        sprites.EndFrame();
+        labels.EndFrame();
+    }
+
+    private void ClearBars(SKCanvas canvas, Vector2 targetSize, SKRect covered)
+    {
+        fillPaint.Color = ClearColor.ToSkia();
+        fillPaint.BlendMode = SKBlendMode.Src;
+        canvas.DrawRect(new SKRect(0, 0, targetSize.X, covered.Top), fillPaint);
+        canvas.DrawRect(new SKRect(0, covered.Bottom, targetSize.X, targetSize.Y), fillPaint);
+        canvas.DrawRect(new SKRect(0, covered.Top, covered.Left, covered.Bottom), fillPaint);
+        canvas.DrawRect(new SKRect(covered.Right, covered.Top, targetSize.X, covered.Bottom), fillPaint);
+        fillPaint.BlendMode = SKBlendMode.SrcOver;
+    }
+
+    private void DrawGraphic(SKCanvas canvas, in DrawOp op)
+    {
+        switch (op.Graphic)
+        {
+            case Shape shape:
+                DrawShape(canvas, shape, op.Rect, op.Opacity);
                 break;
             case Picture picture:
-                DrawPicture(canvas, picture, rect, opacity);
+                DrawPicture(canvas, picture, op.Rect, op.Opacity);
                 break;
-            case Label label:
-                DrawLabel(canvas, label, rect, opacity);
+            case Label label when op.Layout is not null:
+                DrawLabel(canvas, label, op.Layout, op.Rect, op.Opacity);
                 break;
-            case VectorIcon icon:
-                DrawIcon(canvas, icon, rect, opacity);
+            case VectorIcon icon when op.Path is not null:
+                DrawIcon(canvas, icon, op.Path, op.Rect, op.Opacity);
                 break;
         }
     }
@@ -312,14 +685,8 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    private void DrawLabel(SKCanvas canvas, Label label, SKRect rect, float opacity)
+    private void DrawLabel(SKCanvas canvas, Label label, TextLayout layout, SKRect rect, float opacity)
     {
-        if (label.Text.Length == 0 || label.Color.A <= 0)
-        {
-            return;
-        }
-
-        var fitted = labels.Fit(label, rect.Width, rect.Height);
         var clip = label.Overflow != TextOverflow.Overflow;
         if (clip)
         {
@@ -327,31 +694,18 @@ public sealed class SkiaRenderer : IDisposable
             canvas.ClipRect(rect);
         }
 
-        var alignment = label.Alignment;
-        var alignX = alignment.Horizontal switch { HorizontalAlignment.Left => 0f, HorizontalAlignment.Right => 1f, _ => 0.5f };
-        var alignY = alignment.Vertical switch { VerticalAlignment.Top => 0f, VerticalAlignment.Bottom => 1f, _ => 0.5f };
-        TextPainter.Draw(canvas, fitted.Layout, rect, alignX, alignY, label.LineSpacing, label.Color, opacity, textPaint);
+        var (alignX, alignY) = AlignmentFractions(label.Alignment);
+        TextPainter.Draw(canvas, layout, rect, alignX, alignY, label.LineSpacing, label.Color, opacity, textPaint);
         if (clip)
         {
             canvas.Restore();
         }
     }
 
-    private void DrawIcon(SKCanvas canvas, VectorIcon icon, SKRect rect, float opacity)
+    private void DrawIcon(SKCanvas canvas, VectorIcon icon, SKPath path, SKRect rect, float opacity)
     {
-        if (!iconPaths.TryGetValue(icon.PathData, out var path))
-        {
-            path = string.IsNullOrWhiteSpace(icon.PathData) ? null : SKPath.ParseSvgPathData(icon.PathData);
-            if (path is null && !string.IsNullOrWhiteSpace(icon.PathData))
-            {
-                Log.Warning($"Icon path data cannot be read: {icon.PathData}");
-            }
-
-            iconPaths[icon.PathData] = path;
-        }
-
         var box = icon.ViewBox;
-        if (path is null || box.Width <= 0 || box.Height <= 0)
+        if (box.Width <= 0 || box.Height <= 0)
         {
             return;
         }
@@ -407,20 +761,23 @@ public sealed class SkiaRenderer : IDisposable
         return filter;
     }
 
-    /// <summary>The area a graphic may paint: shapes cast shadows and text may overflow its box.</summary>
-    private static SKRect Inflate(SKRect rect, Graphic graphic) => graphic switch
-    {
-        Shape shape when shape.ShadowColor.A > 0 => SKRect.Inflate(rect, (shape.ShadowBlur * 1.5f) + Math.Abs(shape.ShadowOffset.X) + 1, (shape.ShadowBlur * 1.5f) + Math.Abs(shape.ShadowOffset.Y) + 1),
-        Label { Overflow: TextOverflow.Overflow } label => SKRect.Inflate(rect, rect.Width + label.FontSize, rect.Height + label.FontSize),
-        _ => rect,
-    };
-
     private static SKRect FitAspect(SKRect rect, int width, int height)
     {
         var scale = MathF.Min(rect.Width / width, rect.Height / height);
         var w = width * scale;
         var h = height * scale;
         return SKRect.Create(rect.MidX - (w / 2f), rect.MidY - (h / 2f), w, h);
+    }
+
+    /// <summary>Where the ray from the box's centre at <paramref name="degrees"/> (clockwise from the right) leaves the box.</summary>
+    private static SKPoint OnBorder(SKRect rect, float degrees)
+    {
+        var radians = degrees * (MathF.PI / 180f);
+        var (dy, dx) = MathF.SinCos(radians);
+        var reach = MathF.Min(
+            MathF.Abs(dx) < 1e-6f ? float.MaxValue : rect.Width / 2f / MathF.Abs(dx),
+            MathF.Abs(dy) < 1e-6f ? float.MaxValue : rect.Height / 2f / MathF.Abs(dy));
+        return new SKPoint(rect.MidX + (dx * reach), rect.MidY + (dy * reach));
     }
 
     private static void ClipFill(SKCanvas canvas, SKRect rect, FillMethod method, float fill)
@@ -433,11 +790,24 @@ public sealed class SkiaRenderer : IDisposable
             case FillMethod.Radial:
                 using (var builder = new SKPathBuilder())
                 {
-                    // A circle around the box's corners, so the wedge covers the whole box as it sweeps.
-                    var radius = MathF.Sqrt((rect.Width * rect.Width) + (rect.Height * rect.Height)) / 2f;
-                    var oval = new SKRect(rect.MidX - radius, rect.MidY - radius, rect.MidX + radius, rect.MidY + radius);
-                    builder.MoveTo(rect.MidX, rect.MidY);
-                    builder.ArcTo(oval, -90f, 360f * fill, false);
+                    // The wedge cut to the box (the centre, the top middle, the corners swept past,
+                    // the end on the border): a path that stays inside the box rasterises the same
+                    // wherever a repainted area's edge runs.
+                    var center = new SKPoint(rect.MidX, rect.MidY);
+                    var sweep = 360f * fill;
+                    builder.MoveTo(center);
+                    builder.LineTo(OnBorder(rect, -90f));
+                    foreach (var corner in (ReadOnlySpan<SKPoint>)[new(rect.Right, rect.Top), new(rect.Right, rect.Bottom), new(rect.Left, rect.Bottom), new(rect.Left, rect.Top)])
+                    {
+                        var angle = MathF.Atan2(corner.Y - center.Y, corner.X - center.X) * (180f / MathF.PI);
+                        angle = angle < -90f ? angle + 360f : angle;
+                        if (angle - -90f < sweep)
+                        {
+                            builder.LineTo(corner);
+                        }
+                    }
+
+                    builder.LineTo(OnBorder(rect, -90f + sweep));
                     builder.Close();
                     using var wedge = builder.Detach();
                     canvas.ClipPath(wedge, SKClipOperation.Intersect, antialias: true);

@@ -26,6 +26,15 @@ internal sealed class SpriteImageCache : IDisposable
         return image;
     }
 
+    /// <summary>Keeps the copy of a picture that is on screen but was not repainted this frame.</summary>
+    public void Touch(PixelImage picture)
+    {
+        if (entries.TryGetValue(picture, out var entry))
+        {
+            entry.LastUsed = frame;
+        }
+    }
+
     public void EndFrame()
     {
         frame++;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.Versioning;
 using System.Text.Json;
 
 namespace Pellora.Engine;
@@ -10,13 +11,27 @@ namespace Pellora.Engine;
 /// </summary>
 public sealed class SettingsStore
 {
+    private const UnixFileMode OwnerFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, creating it with the first write.</summary>
     public SettingsStore(string filePath)
+        : this(filePath, ownerOnly: false)
+    {
+    }
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/>; with <paramref name="ownerOnly"/> its file
+    /// can be read and written by the user running the app only (see <see cref="OwnerOnly"/>).
+    /// </summary>
+    public SettingsStore(string filePath, bool ownerOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        OwnerOnly = ownerOnly;
+        RestrictExistingFile();
         Load();
     }
 
@@ -29,6 +44,13 @@ public sealed class SettingsStore
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// Whether the file is kept private to its owner: on Unix it is written with mode 0600, a file of
+    /// an earlier run is narrowed to that when the store opens, and a folder the store has to create
+    /// gets 0700. Folders that already exist are left as they are. Windows keeps its own per-user rights.
+    /// </summary>
+    public bool OwnerOnly { get; }
+
     /// <summary>Every key currently set.</summary>
     public IReadOnlyCollection<string> Keys => entries.Keys.ToArray();
 
@@ -36,6 +58,9 @@ public sealed class SettingsStore
     internal Action? BeforeReplace { get; set; }
 
     private string TempPath => FilePath + ".tmp";
+
+    [UnsupportedOSPlatformGuard("windows")]
+    private bool Restricted => OwnerOnly && !OperatingSystem.IsWindows();
 
     public bool HasKey(string key) => entries.ContainsKey(Checked(key));
 
@@ -88,6 +113,27 @@ public sealed class SettingsStore
 
         entries[key] = entry;
         Save();
+    }
+
+    private void RestrictExistingFile()
+    {
+        if (!Restricted)
+        {
+            return;
+        }
+
+        try
+        {
+            // A file written before the option was on may hold the secret readable by everyone.
+            if (File.Exists(FilePath) && (File.GetUnixFileMode(FilePath) & ~OwnerFileMode) != 0)
+            {
+                File.SetUnixFileMode(FilePath, OwnerFileMode);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings file \"{FilePath}\" could not be made private to its owner: {e.Message}");
+        }
     }
 
     private void Load()
@@ -201,9 +247,31 @@ public sealed class SettingsStore
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var file = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            var folder = Path.GetDirectoryName(FilePath)!;
+            if (Restricted)
             {
+                Directory.CreateDirectory(folder, OwnerFolderMode);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (Restricted)
+            {
+                options.UnixCreateMode = OwnerFileMode;
+            }
+
+            using (var file = new FileStream(TempPath, options))
+            {
+                // A temporary file left by a crashed run is reused as it is, with whatever mode it had;
+                // the secret must not pass through it readable by others even for a moment.
+                if (Restricted)
+                {
+                    File.SetUnixFileMode(file.SafeFileHandle, OwnerFileMode);
+                }
+
                 file.Write(Serialize());
                 file.Flush(flushToDisk: true);
             }

@@ -2,14 +2,16 @@ using System.Numerics;
 using Pellora.Engine;
 using Pellora.Engine.Animation;
 using Pellora.Engine.UI;
+using Pellora.InGame;
 using Pellora.MenuScene;
 using Pellora.Scenes.Kit;
 
 namespace Pellora;
 
 /// <summary>
-/// The hub: the title over a spinning record, the play and battle buttons, the settings dialog and
-/// the notices of the battle path (no internet, too few coins, songs still downloading, version).
+/// The hub: the title over a spinning record, the play and battle buttons, the player's panel with
+/// the coin countdown, the coin video and the ranking, the game-request alert, the settings dialog
+/// and the notices of the battle path (no internet, too few coins, songs still downloading, version).
 /// </summary>
 public static class ModeSelectionScene
 {
@@ -40,22 +42,33 @@ public static class ModeSelectionScene
         var busy = Ui.Busy(battle.GameObject, "Trobber", Ui.Center, Vector2.Zero, 110f);
 
         var top = Ui.Node(main, "TopBar", Ui.Top, new Vector2(0f, 70f), new Vector2(960f, 130f));
-        var ranking = Ui.RoundButton(top, "ButtonRanking", new Vector2(0f, 0.5f), Vector2.Zero, 120f, Icons.Trophy, Theme.TealFill, null);
+        var ranking = Ui.RoundButton(top, "ButtonRanking", new Vector2(0f, 0.5f), Vector2.Zero, 120f, Icons.Trophy, Theme.TealFill,
+            controller.OnClick_ButtonRanking);
         var giveCoins = Ui.RoundButton(top, "ButtonGiveCoins", new Vector2(0f, 0.5f), new Vector2(140f, 0f), 120f, Icons.Download, Theme.GoldFill,
             controller.OnClick_ButtonGiveCoins);
         Ui.Coin(giveCoins.GameObject, "Coin", Ui.Center, Vector2.Zero, 70f);
+        var userPanel = BuildUserPanel(top);
+        var alert = BuildBattleAlert(main);
 
         var popups = Ui.Layer(root, "Popups");
         Ui.Overlay(popups);
         var settings = BuildSettings(popups, root);
+        var video = BuildVideoConfirm(popups, controller);
         Ui.RoundButton(top, "ButtonSettings", new Vector2(1f, 0.5f), Vector2.Zero, 120f, Icons.Settings, Theme.GrapeFill, settings.ShowPopup);
 
         var panels = Ui.Layer(root, "Panels");
         var internet = Notice(panels, "PanelInternetInfo", Icons.NoSignal, Theme.RoseFill, "NEED_INTERNET");
         NoticeButton(internet, "ButtonOk", "OK", Ui.Center, controller.OnClick_ButtonHideInternetInfo);
         var coins = Notice(panels, "PanelCoinConfirm", null, Theme.GoldFill, "HUB_NEED_COINS");
-        Ui.Coin(coins.GameObject.Find("Card")!, "Coin", Ui.Top, new Vector2(0f, 70f), 150f);
-        NoticeButton(coins, "ButtonOk", "OK", Ui.Center, controller.OnClick_ToHideCoinConfirmPanel);
+        var coinCard = coins.GameObject.Find("Card")!;
+        Ui.Coin(coinCard, "Coin", Ui.Top, new Vector2(0f, 70f), 150f);
+        Ui.KeyText(coinCard, "Recovery", Ui.Top, new Vector2(0f, 440f), new Vector2(760f, 90f), "HUB_COINS_RECOVERY", Theme.SmallSize, Theme.InkSoft).Wrap = true;
+        NoticeButton(coins, "ButtonVideo", "HUB_WATCH_VIDEO", new Vector2(0.27f, 0f), () =>
+        {
+            controller.OnClick_ToHideCoinConfirmPanel();
+            controller.OnClick_ButtonGiveCoins();
+        }).Rect.SizeDelta = new Vector2(380f, Theme.ButtonHeight);
+        NoticeButton(coins, "ButtonOk", "OK", new Vector2(0.73f, 0f), controller.OnClick_ToHideCoinConfirmPanel).Rect.SizeDelta = new Vector2(300f, Theme.ButtonHeight);
         var error = Notice(panels, "PanelErrorInfo", Icons.Cross, Theme.RoseFill, "HUB_DOWNLOAD_FAILED");
         NoticeButton(error, "ButtonOk", "OK", Ui.Center, controller.OnClick_ButtonHideErrorInfo);
         var download = Notice(panels, "PanelConfirmDownloadUpdate", Icons.Download, Theme.TealFill, "HUB_NEED_DOWNLOAD", new Vector2(880f, 860f));
@@ -77,9 +90,152 @@ public static class ModeSelectionScene
         controller.panelNeedNewVersion = version;
         controller.groupNeedVersion = needVersion;
         controller.groupFailLoading = failLoading;
+        controller.userPanelController = userPanel;
+        controller.defaultAvatar = Pellora.Auth.AuthManager.DefaultAvatar();
+        controller.panelVideoConfirm = video;
+        controller.battleAlert = alert;
 
         root.AddComponent<ZUN_InAppReview>();
         recordSpin.AddComponent<RotationObject>(r => r.spinSpeed = 12f);
+    }
+
+    /// <summary>
+    /// The player's panel between the round buttons: picture, name, coins and trophies, and the coin
+    /// countdown beside the coins while the player is short of a battle's stake.
+    /// </summary>
+    private static UserPanelController BuildUserPanel(GameObject top)
+    {
+        var card = Ui.Card(top, "UserPanel", new Vector2(0f, 0.5f), new Vector2(280f, 0f), new Vector2(540f, 130f),
+            Theme.Vertical(Theme.CardDark, Theme.CardDark, Theme.SkyBottom), radius: 65f);
+        var frame = Ui.Node(card, "Avatar", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(106f, 106f));
+        frame.AddComponent<Shape>(s =>
+        {
+            s.Fill = Theme.LightSoft;
+            s.CornerRadius = 53f;
+            s.BorderColor = Theme.Gold;
+            s.BorderWidth = 5f;
+        });
+        var picture = Ui.Node(frame, "Picture", Ui.Center, Vector2.Zero, new Vector2(92f, 92f)).AddComponent<Picture>(p => p.PreserveAspect = true);
+        var name = Ui.Text(card, "Name", Ui.TopLeft, new Vector2(132f, 10f), new Vector2(390f, 56f), "", Theme.SmallSize, Theme.Light,
+            alignment: TextAlignment.Left);
+        Ui.Coin(card, "Coin", Ui.BottomLeft, new Vector2(132f, -14f), 44f);
+        var coins = Ui.Text(card, "Coins", Ui.BottomLeft, new Vector2(182f, -8f), new Vector2(100f, 56f), "0", Theme.SmallSize, Theme.Gold,
+            Theme.FontBlack, TextAlignment.Left);
+        Ui.Icon(card, "Trophy", Ui.BottomLeft, new Vector2(282f, -14f), 44f, Icons.Trophy, Theme.Teal);
+        var trophies = Ui.Text(card, "Trophies", Ui.BottomLeft, new Vector2(332f, -8f), new Vector2(70f, 56f), "0", Theme.SmallSize, Theme.Light,
+            Theme.FontBlack, TextAlignment.Left);
+
+        var pill = Ui.Node(card, "Cooldown", Ui.BottomRight, new Vector2(-14f, -12f), new Vector2(126f, 50f));
+        pill.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.RoseFill;
+            s.CornerRadius = 25f;
+        });
+        var counter = Ui.Text(pill, "Counter", Ui.Center, Vector2.Zero, new Vector2(110f, 46f), "", Theme.SmallSize * 0.85f, Theme.Light, Theme.FontBlack);
+        card.AddComponent<ZUN_TimeCounter>(t =>
+        {
+            t.coins = counter;
+            t.counterGroup = pill;
+        });
+        return card.AddComponent<UserPanelController>(u =>
+        {
+            u.username = name;
+            u.pic = picture;
+            u.coins = coins;
+            u.trophy = trophies;
+        });
+    }
+
+    /// <summary>
+    /// The game-request alert: a panel that waits beyond the right edge and slides in with the
+    /// requests, a badge with their number over its header.
+    /// </summary>
+    private static ZUN_BattleAlert BuildBattleAlert(GameObject main)
+    {
+        const float width = 580f;
+        var outX = width + 40f;
+        var holder = Ui.Node(main, "BattleAlert", Ui.TopRight, new Vector2(0f, 230f), new Vector2(width + 20f, 620f));
+        var panel = Ui.Node(holder, "PanelBattleAlert", Ui.TopRight, new Vector2(outX, 0f), new Vector2(width, 620f));
+        var header = Ui.Card(panel, "Header", Ui.Top, Vector2.Zero, new Vector2(width, 100f), Theme.GrapeFill, radius: 50f);
+        Ui.Icon(header, "Icon", new Vector2(0f, 0.5f), new Vector2(30f, 0f), 60f, Icons.Swords, Theme.Gold);
+        Ui.KeyText(header, "Title", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(360f, 80f), "REQUESTS_TITLE", Theme.BodySize, Theme.Light,
+            alignment: TextAlignment.Left);
+        var badge = Ui.Node(header, "RedCircle", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(76f, 76f));
+        badge.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.RoseFill;
+            s.CornerRadius = 38f;
+            s.BorderColor = Theme.Light;
+            s.BorderWidth = 4f;
+        });
+        var count = Ui.Text(badge, "Counter", Ui.Center, Vector2.Zero, new Vector2(64f, 60f), "0", Theme.SmallSize, Theme.Light, Theme.FontBlack);
+
+        var content = Ui.Card(panel, "Content", Ui.Top, new Vector2(0f, 112f), new Vector2(width, 162f), radius: 36f);
+        var grid = content.AddComponent<GridLayoutGroup>(g =>
+        {
+            g.CellSize = new Vector2(width - 40f, 120f);
+            g.Spacing = new Vector2(0f, ZUN_BattleAlert.ROW_SPACING);
+            g.ColumnCount = 1;
+            g.Padding = new Padding(20f, 16f, 20f, 0f);
+        });
+        var template = RequestRow(content, width - 40f);
+
+        var animator = panel.AddComponent<Animator>(a =>
+        {
+            a.AddClip(new AnimationClip(ZUN_BattleAlert.CLIP_IN).Position("", (0f, new Vector2(outX, 0f)), (0.45f, new Vector2(-20f, 0f))));
+            a.AddClip(new AnimationClip(ZUN_BattleAlert.CLIP_OUT).Position("", (0f, new Vector2(-20f, 0f)), (0.35f, new Vector2(outX, 0f))));
+        });
+        return holder.AddComponent<ZUN_BattleAlert>(b =>
+        {
+            b.redCircle = badge;
+            b.textCounter = count;
+            b.panelBattleAlert = panel;
+            b.panelAlertAnimation = animator;
+            b.content = content.Rect;
+            b.gridGroup = grid;
+            b.defaultItem = template;
+        });
+    }
+
+    private static ZUN_GameRequestUI RequestRow(GameObject content, float width)
+    {
+        var row = Ui.Node(content, "Request", Ui.TopLeft, Vector2.Zero, new Vector2(width, 120f));
+        row.AddComponent<Shape>(s =>
+        {
+            s.Fill = Theme.LightSoft.WithAlpha(0.45f);
+            s.CornerRadius = 30f;
+        });
+        var avatar = Ui.Node(row, "Avatar", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(96f, 96f)).AddComponent<Picture>(p => p.PreserveAspect = true);
+        var topic = Ui.Text(row, "Topic", new Vector2(0f, 0.5f), new Vector2(122f, 0f), new Vector2(width - 330f, 90f), "", Theme.SmallSize, Theme.Ink,
+            alignment: TextAlignment.Left);
+        ZUN_GameRequestUI? item = null;
+        Ui.Button(row, "ButtonFight", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(190f, 96f), Theme.RoseFill, () => item?.ClickFight(),
+            key: "FIGHT", icon: Icons.Swords, fontSize: Theme.SmallSize);
+        item = row.AddComponent<ZUN_GameRequestUI>(r =>
+        {
+            r.textTopic = topic;
+            r.avatar = avatar;
+        });
+        return item;
+    }
+
+    /// <summary>The coin video offer: what it gives, a watch button and a close button.</summary>
+    private static ZUN_VideoConfirmPopup BuildVideoConfirm(GameObject popups, ModeSelectionController controller)
+    {
+        var size = new Vector2(880f, 900f);
+        var popup = Ui.Popup<ZUN_VideoConfirmPopup>(popups, "PanelVideoConfirm", size, configure: p => p.selectionController = controller);
+        var card = popup.GameObject.Find("Content")!;
+        Ui.RoundButton(card, "ButtonClose", Ui.TopRight, new Vector2(-40f, 40f), 100f, Icons.Cross, Theme.RoseFill, controller.OnClick_ButtonHideVideoPanel);
+        Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 60f), new Vector2(620f, 110f), "HUB_FREE_COINS", Theme.HeadingSize, Theme.Ink, title: true);
+        var coins = Ui.Node(card, "Coins", Ui.Top, new Vector2(0f, 200f), new Vector2(400f, 200f));
+        Ui.Coin(coins, "Coin1", Ui.Center, new Vector2(-90f, 20f), 130f);
+        Ui.Coin(coins, "Coin2", Ui.Center, new Vector2(90f, 20f), 130f);
+        var front = Ui.Coin(coins, "Coin3", Ui.Center, new Vector2(0f, -10f), 160f);
+        Tweens.Scale(front, 1.1f, 0.8f).SetEase(Ease.InOutSine).SetPingPong(-1);
+        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 430f), new Vector2(760f, 170f), "HUB_VIDEO_DESC", Theme.BodySize, Theme.InkSoft).Wrap = true;
+        Ui.Button(card, "ButtonWatch", Ui.Bottom, new Vector2(0f, -70f), new Vector2(620f, Theme.ButtonHeight), Theme.GoldFill, popup.PlayVideo,
+            key: "HUB_WATCH_VIDEO", textColor: Theme.GoldInk, icon: Icons.Play);
+        return popup;
     }
 
     private static void BuildTitle(GameObject main)

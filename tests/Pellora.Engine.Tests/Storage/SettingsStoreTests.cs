@@ -2,6 +2,10 @@ namespace Pellora.Engine.Tests.Storage;
 
 public class SettingsStoreTests
 {
+    // The mode files get under the usual umask: readable by every user of the machine.
+    private const UnixFileMode EveryoneReads =
+        UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
     [Fact]
     public void EveryWriteIsReadBackAtOnceAndBySomeoneOpeningTheFileLater()
     {
@@ -117,5 +121,57 @@ public class SettingsStoreTests
 
         Assert.Equal(3, store.GetInt("a"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Settings could not be written"));
+    }
+
+    [Fact]
+    public void OwnerOnlyStoreWritesItsFileAndNewFolderForTheOwnerAlone()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "private", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+
+        // A temporary file that a crashed run left readable by everyone is reused for the next write.
+        File.WriteAllText(path + ".tmp", "{");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path + ".tmp", EveryoneReads);
+        }
+
+        var store = new SettingsStore(path, ownerOnly: true);
+        store.SetString("token", "secret");
+        var nested = new SettingsStore(Path.Combine(folder.Path, "new", "deeper", "settings.json"), ownerOnly: true);
+        nested.SetInt("a", 1);
+
+        Assert.True(store.OwnerOnly);
+        Assert.Equal("secret", new SettingsStore(path).GetString("token"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(nested.FilePath));
+            Assert.Equal(
+                UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+                File.GetUnixFileMode(Path.GetDirectoryName(nested.FilePath)!));
+        }
+    }
+
+    [Fact]
+    public void OwnerOnlyStoreNarrowsAFileOfAnEarlierRunAsSoonAsItOpens()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("settings.json");
+        new SettingsStore(path).SetString("token", "secret");
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        File.SetUnixFileMode(path, EveryoneReads);
+        var folderMode = File.GetUnixFileMode(folder.Path);
+
+        var store = new SettingsStore(path, ownerOnly: true);
+
+        Assert.Equal("secret", store.GetString("token"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(folderMode, File.GetUnixFileMode(folder.Path));
     }
 }

@@ -6,13 +6,15 @@ namespace Pellora.Game.Tests.Hub;
 /// <summary>
 /// The app installed on a headless engine (no backend: the hub itself needs none), the calendar on a
 /// manual clock, links recorded instead of opened, and the scenes the hub leads to replaced by
-/// counting ones. <see cref="Open"/> shows the hub.
+/// counting ones. <see cref="Open"/> shows the hub. A data folder given again is the next start of
+/// the same install; a web client given is the one every request goes through.
 /// </summary>
 public sealed class HubHost : IDisposable
 {
-    public HubHost(GameLanguage language = GameLanguage.English, DateTime? today = null, PelloraAppOptions? backend = null)
+    public HubHost(GameLanguage language = GameLanguage.English, DateTime? today = null, PelloraAppOptions? backend = null,
+        string? dataFolder = null, HttpClient? web = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new HeadlessHostOptions { DataFolder = dataFolder, HttpClient = web });
         Time = new ManualTimeProvider(today ?? new DateTime(2026, 3, 10, 9, 40, 0));
         Engine.SetService<TimeProvider>(Time);
         Engine.SetService<IDesktopNotifier>(new RecordingNotifier());
@@ -73,6 +75,37 @@ public sealed class HubHost : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>Lets game time pass with the calendar moving along, as it does while the app is in front.</summary>
+    public void Pass(double seconds)
+    {
+        var frames = (int)Math.Ceiling((seconds / Host.FrameDuration) - 1e-9);
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Step();
+            Time.Advance(TimeSpan.FromSeconds(Host.FrameDuration));
+            Thread.Sleep(0);
+        }
+    }
+
+    /// <summary>Signs a new player up on the backend and waits until the sign-in has been announced.</summary>
+    public UserProfile SignUp()
+    {
+        UserProfile? profile = null;
+        void Signed(UserProfile p) => profile = p;
+        Pellora.Auth.AuthManager.onAuthSuccessful += Signed;
+        try
+        {
+            Assert.True(ProfileManager.authManager!.SignUp("hub" + Guid.NewGuid().ToString("N")[..12], "pw"));
+            Assert.True(RunUntil(() => profile is not null), "the sign-up was answered");
+        }
+        finally
+        {
+            Pellora.Auth.AuthManager.onAuthSuccessful -= Signed;
+        }
+
+        return profile!;
     }
 
     public T Get<T>(string path)

@@ -64,7 +64,9 @@ public static class PelloraApp
         engine.Scenes.Register(ModeSelectionScene.NAME, ModeSelectionScene.Build);
         engine.Scenes.Register(AuthScene.NAME, AuthScene.Build);
         engine.Scenes.Register(InitializeProfileScene.NAME, InitializeProfileScene.Build);
+        engine.Scenes.Register(MenuMultiplayerModeScene.NAME, MenuMultiplayerModeScene.Build);
         engine.Scenes.Register(InGameSingleModeScene.NAME, InGameSingleModeScene.Build);
+        engine.Scenes.Register(InGameMultiplayerScene.NAME, InGameMultiplayerScene.Build);
     }
 
     private static void CreateServices(GameEngine engine)

@@ -17,7 +17,7 @@ public class ZUN_AssetBundleDownloader : Component
     public bool success;
 
     /// <summary>0 before a request exists, the download's share while it runs, 1 once it succeeded, 0 after an error.</summary>
-    public float Progress => request is null ? 0f : completed ? (success ? 1f : 0f) : request.Progress;
+    public float Progress => completed ? (success ? 1f : 0f) : request?.Progress ?? 0f;
 
     public bool Completed => completed;
 
@@ -30,7 +30,18 @@ public class ZUN_AssetBundleDownloader : Component
         completed = false;
         success = false;
         var archives = Engine.GetService<ArchiveCache>();
-        request = archives.Request(url, ArchiveName(url), version);
+        var name = ArchiveName(url);
+
+        // An archive cached in this version is ready as it is. The cache would say so only in a
+        // later frame, and a start with every archive cached would wait one frame per archive.
+        if (archives.IsCached(name, version))
+        {
+            success = true;
+            completed = true;
+            return;
+        }
+
+        request = archives.Request(url, name, version);
         request.Completed += OnCompleted;
     }
 

@@ -4,19 +4,26 @@ using Pellora.AppStateMachine;
 using Pellora.Engine;
 using Pellora.Engine.Animation;
 using Pellora.Engine.UI;
+using Pellora.InGame;
 using Pellora.Sound;
 
 namespace Pellora;
 
 /// <summary>
-/// The hub after start-up: single play, the battle (or the account screen when not signed in), and
-/// quitting. The battle button shows what it is waiting for: a sign-in being tried, the network
-/// test, or the song download still running.
+/// The hub after start-up: single play, the battle (or the account screen when not signed in), the
+/// player's profile with the coin video and the ranking, and quitting. The battle button shows what
+/// it is waiting for: a sign-in being tried, the network test, or the song download still running.
 /// </summary>
 public class ModeSelectionController : Component
 {
     /// <summary>Local x of the play button while the battle button stands beside it.</summary>
     public const float PLAY_X_WITH_BATTLE = -200f;
+
+    /// <summary>What a battle costs; fewer coins get the coin notice instead.</summary>
+    public const int BATTLE_COINS = 20;
+
+    /// <summary>The panel's name while nobody is signed in.</summary>
+    public const string GUEST_NAME = "Guest Account";
 
     public ZUN_Slider? _sliderOnButton;
     public ZUN_Slider? _sliderOnPanel;
@@ -42,6 +49,17 @@ public class ModeSelectionController : Component
 
     public Button? buttonGiveCoins;
     public Button? buttonRanking;
+
+    /// <summary>The ranking, opened by <see cref="buttonRanking"/>.</summary>
+    public Popup? panelRanking;
+
+    public UserPanelController? userPanelController;
+
+    /// <summary>The picture of a signed-out player.</summary>
+    public Sprite? defaultAvatar;
+
+    /// <summary>The game requests of the signed-in player; shown only while someone is signed in.</summary>
+    public ZUN_BattleAlert? battleAlert;
 
     /// <summary>The screen's root, faded in.</summary>
     public FadeGroup? mainGroup;
@@ -109,7 +127,10 @@ public class ModeSelectionController : Component
         });
     }
 
-    /// <summary>The battle button: without a signed-in player it leads to the account screen.</summary>
+    /// <summary>
+    /// The battle button: without a signed-in player it leads to the account screen; otherwise the
+    /// network, the song download and the coins are checked before the battle scene opens.
+    /// </summary>
     public void OnClick_MultiplayersMode()
     {
         if (!allowClick)
@@ -119,15 +140,35 @@ public class ModeSelectionController : Component
 
         allowClick = false;
         AppConfig.Instance.gameMode = GameMode.Multiplayer;
-        if (!Engine.Scenes.IsRegistered(nameof(State.Auth)))
+        if (ProfileManager.Profile is null)
         {
-            Log.Error("The account screen is not available");
-            allowClick = true;
+            if (!Engine.Scenes.IsRegistered(nameof(State.Auth)))
+            {
+                Log.Error("The account screen is not available");
+                allowClick = true;
+                return;
+            }
+
+            Engine.Scenes.LoadSceneAsync(nameof(State.Auth));
             return;
         }
 
-        Engine.Scenes.LoadSceneAsync(nameof(State.Auth));
+        if (!IsShowingDownload)
+        {
+            ShowWaitingOnButtonMultiplayer();
+        }
+
+        Log.Info("Start checking internet");
+        if (ZUN_InternetChecking.instance is null)
+        {
+            OnInternetChecked(false);
+            return;
+        }
+
+        ZUN_InternetChecking.IsInternetOk(OnInternetChecked);
     }
+
+    public void OnClick_ButtonRanking() => panelRanking?.ShowPopup();
 
     /// <summary>The other battle entry, through the loading scene, after an app-version check on the first visit.</summary>
     public void SelectModeBattle()
@@ -201,6 +242,8 @@ public class ModeSelectionController : Component
         allowClick = true;
         buttonGiveCoins?.GameObject.SetActive(false);
         buttonRanking?.GameObject.SetActive(false);
+        battleAlert?.GameObject.SetActive(false);
+        ShowGuest();
         var system = GameSystem.Instance;
         system.rateSystem?.LogCount();
         _isFirstLoad = system.isFirstLoad;
@@ -220,6 +263,7 @@ public class ModeSelectionController : Component
         Pellora.Auth.AuthManager.onAuthSuccessful += OnAuthSuccessful;
         Pellora.Auth.AuthManager.onAuthFailed += OnAuthFailed;
         Pellora.Auth.AuthManager.onSignOut += OnSignOut;
+        ProfileManager.OnUpdateProfile += OnUpdateProfile;
         ZUN_AssetBundleDownloaderInBackground.onFinished += OnDownloadFinished;
         ZUN_GameLanguageController.onLanguageChanged += OnLanguageChanged;
     }
@@ -229,6 +273,7 @@ public class ModeSelectionController : Component
         Pellora.Auth.AuthManager.onAuthSuccessful -= OnAuthSuccessful;
         Pellora.Auth.AuthManager.onAuthFailed -= OnAuthFailed;
         Pellora.Auth.AuthManager.onSignOut -= OnSignOut;
+        ProfileManager.OnUpdateProfile -= OnUpdateProfile;
         ZUN_AssetBundleDownloaderInBackground.onFinished -= OnDownloadFinished;
         ZUN_GameLanguageController.onLanguageChanged -= OnLanguageChanged;
     }
@@ -296,14 +341,86 @@ public class ModeSelectionController : Component
         }
     }
 
+    private bool IsShowingDownload => _sliderOnButton is { IsAlive: true } slider && slider.GameObject.ActiveSelf;
+
+    private void OnInternetChecked(bool ok)
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        Log.Info("Is Internet ok : " + (ok ? "True" : "False"));
+        if (!ok)
+        {
+            panelInternetInfo?.Show();
+        }
+        else if (assetBundleDownloaderInBackground is { IsAlive: true, ready: true, successAll: true })
+        {
+            if (ProfileManager.Profile is { coins: >= BATTLE_COINS })
+            {
+                Engine.Scenes.LoadSceneAsync(nameof(State.InGameMultiplayer));
+                return;
+            }
+
+            panelCoinConfirm?.Show();
+        }
+        else
+        {
+            Log.Info("Show download update panel");
+            panelConfirmDownloadUpdate?.Show();
+        }
+
+        if (!IsShowingDownload)
+        {
+            trobber?.TurnOff();
+            SetBattleInteractable(true);
+            Caption?.SetActive(true);
+        }
+
+        allowClick = true;
+    }
+
     private void OnAuthSuccessful(UserProfile profile)
     {
         SetCaption("BATTLE");
         Caption?.SetActive(true);
         SetBattleInteractable(true);
         trobber?.TurnOff();
+        ShowProfile(profile);
         buttonGiveCoins?.GameObject.SetActive(true);
         buttonRanking?.GameObject.SetActive(true);
+        battleAlert?.GameObject.SetActive(true);
+        ShowDownloadingOnButtonMultiplayer();
+    }
+
+    private void OnUpdateProfile(UserProfile profile)
+    {
+        if (profile is not null)
+        {
+            ShowProfile(profile);
+            trobber?.TurnOff();
+            SetBattleInteractable(true);
+            if (!IsShowingDownload)
+            {
+                Caption?.SetActive(true);
+            }
+        }
+
+        Log.Info("End updating... profile...");
+    }
+
+    private void ShowProfile(UserProfile profile)
+    {
+        if (userPanelController is not { IsAlive: true } panel)
+        {
+            return;
+        }
+
+        panel.SetName(profile.displayname);
+        panel.SetCoins(profile.coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        panel.SetTrophy(profile.trophy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        panel.SetPic(profile.avatar ?? defaultAvatar);
     }
 
     private void OnAuthFailed()
@@ -313,6 +430,7 @@ public class ModeSelectionController : Component
         SetBattleInteractable(true);
         buttonGiveCoins?.GameObject.SetActive(false);
         buttonRanking?.GameObject.SetActive(false);
+        battleAlert?.GameObject.SetActive(false);
         trobber?.TurnOff();
         _sliderOnButton?.GameObject.SetActive(false);
     }
@@ -322,6 +440,20 @@ public class ModeSelectionController : Component
         OnAuthFailed();
         Log.Info("Sign out...");
         ProfileManager.Profile = null;
+        ShowGuest();
+    }
+
+    private void ShowGuest()
+    {
+        if (userPanelController is not { IsAlive: true } panel)
+        {
+            return;
+        }
+
+        panel.SetName(GUEST_NAME);
+        panel.SetCoins("0");
+        panel.SetTrophy("0");
+        panel.SetPic(defaultAvatar);
     }
 
     private void OnDownloadFinished(bool successAll)

@@ -15,7 +15,7 @@ public class TopicListItem : Component
         this.topic = topic;
         if (title is not null)
         {
-            title.Text = topic.name ?? "";
+            TopicFonts.ShowName(title, topic);
         }
 
         if (image is null)

@@ -25,7 +25,7 @@ public class TopicPopup : Popup
     {
         if (title is not null)
         {
-            title.Text = topic.name ?? "";
+            TopicFonts.ShowName(title, topic);
         }
 
         if (image is not null)

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Pellora.Backend;
+using Pellora.Engine;
+
+namespace Pellora.Desktop;
+
+/// <summary>
+/// The game's own backend, started on a worker as the program's first step. It takes a good part
+/// of a second to come up, and nothing else at start-up needs it except the game's first requests,
+/// so its address is fixed at once (a loopback port held until the server takes it over) and the
+/// game is installed and drawn meanwhile. Requests that <see cref="Client"/> sends to the address
+/// before the server listens wait for it and go out the moment it does.
+/// </summary>
+public sealed class EmbeddedBackend : IAsyncDisposable
+{
+    private readonly Task<RunningBackend> running;
+
+    private EmbeddedBackend(Uri address, Task<RunningBackend> running)
+    {
+        Address = address;
+        this.running = running;
+        Client = new HttpClient(new WaitingHandler(this));
+    }
+
+    /// <summary>Where the game finds the backend, ending in '/'.</summary>
+    public Uri Address { get; }
+
+    /// <summary>The client for every request of the game; requests to <see cref="Address"/> wait until the backend listens.</summary>
+    public HttpClient Client { get; }
+
+    /// <summary>The backend once it listens; faults when it could not be started.</summary>
+    public Task<RunningBackend> Running => running;
+
+    /// <summary>Starts the backend over "server" in <paramref name="dataDir"/> on loopback; returns at once.</summary>
+    public static EmbeddedBackend Start(string dataDir)
+    {
+        var held = HoldFreePort();
+        var port = ((IPEndPoint)held.LocalEndPoint!).Port;
+        var address = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/");
+        return new EmbeddedBackend(address, Task.Run(() => StartAsync(dataDir, held, port)));
+    }
+
+    /// <summary>Stops the backend (once it has started) and the client.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        try
+        {
+            await (await running.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The failure was logged when the start failed; the requests that needed it failed too.
+            Log.Debug($"Embedded backend not stopped: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// A bound, not listening loopback socket on a free port. While it is held, the system hands that
+    /// port to no other program; the server binds it beside this socket, which address reuse allows
+    /// as long as nothing listens on it yet.
+    /// </summary>
+    private static Socket HoldFreePort()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<RunningBackend> StartAsync(string dataDir, Socket held, int port)
+    {
+        ColdTrace.Mark("backend task begin");
+        // The content write cookie is the game's setting, so the in-app editor and its server agree.
+        var options = BackendOptions.Embedded(Path.Combine(dataDir, "server")) with
+        {
+            ConsoleLog = false,
+            ContentWriteCookie = AppConfig.Instance.contentWriteCookie,
+        };
+        try
+        {
+            RunningBackend backend;
+            try
+            {
+                backend = await BackendHost.StartAsync(options with { Urls = $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}" }).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                // Something took the port after all; any free one will do, the client redirects to it.
+                Log.Warning($"Port {port} is taken ({e.Message}); the embedded backend starts on another");
+                backend = await BackendHost.StartAsync(options).ConfigureAwait(false);
+            }
+
+            ColdTrace.Mark("backend started");
+            Log.Info($"Embedded backend at {backend.BaseAddress}");
+            return backend;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The embedded backend could not be started: {e.Message}");
+            throw;
+        }
+        finally
+        {
+            held.Dispose();
+        }
+    }
+
+    /// <summary>Holds requests to the backend's address until it listens, and sends them where it ended up.</summary>
+    private sealed class WaitingHandler(EmbeddedBackend owner) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri is { } uri && uri.Port == owner.Address.Port && uri.Host == owner.Address.Host)
+            {
+                // A backend that failed to start fails the request with its reason, like a server that is down.
+                var backend = await owner.running.WaitAsync(cancellationToken).ConfigureAwait(false);
+                if (backend.BaseAddress.Port != uri.Port)
+                {
+                    request.RequestUri = new UriBuilder(uri) { Host = backend.BaseAddress.Host, Port = backend.BaseAddress.Port }.Uri;
+                }
+            }
+
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Pellora.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Compares a frame's draw list with the previous frame's and finds the pixels that can differ: where
+/// a graphic appeared, disappeared or changed its look, place, opacity or clip, both where it was and
+/// where it is. A pixel outside all of those is painted by the same graphics, looking the same, in
+/// the same order, so it keeps its value.
+/// </summary>
+internal sealed class FrameDamage
+{
+    private bool[] matched = [];
+    private int[] tails = [];
+    private int[] links = [];
+
+    public DamageRegion Region { get; } = new();
+
+    public void Clear() => Region.Clear();
+
+    public void Collect(List<DrawOp> current, List<DrawOp> previous, SKRectI limit)
+    {
+        var now = CollectionsMarshal.AsSpan(current);
+        var before = CollectionsMarshal.AsSpan(previous);
+        MarkReordered(now);
+        if (matched.Length < before.Length)
+        {
+            matched = new bool[Math.Max(before.Length, matched.Length * 2)];
+        }
+
+        Array.Clear(matched, 0, before.Length);
+        foreach (ref var op in now)
+        {
+            if (op.Kind != DrawOpKind.Graphic)
+            {
+                continue;
+            }
+
+            if (op.Previous < 0)
+            {
+                Region.Add(op.Bounds, limit);
+                continue;
+            }
+
+            matched[op.Previous] = true;
+            if (!op.Same || op.Damaged)
+            {
+                Region.Add(op.Bounds, limit);
+                Region.Add(before[op.Previous].Bounds, limit);
+            }
+        }
+
+        for (var i = 0; i < before.Length; i++)
+        {
+            if (before[i].Kind == DrawOpKind.Graphic && !matched[i])
+            {
+                Region.Add(before[i].Bounds, limit);
+            }
+        }
+
+        // Graphics drawn as paths are repainted whole; taking one in may reach others.
+        var grown = true;
+        while (grown && !Region.IsEmpty)
+        {
+            grown = false;
+            foreach (ref var op in now)
+            {
+                if (op.PathDrawn && Region.Intersects(op.Bounds) && !Region.Contains(SKRectI.Intersect(op.Bounds, limit)))
+                {
+                    Region.Add(op.Bounds, limit);
+                    grown = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Graphics drawn in another order relative to each other than last frame must be repainted.
+    /// The longest run kept in its old order stays; the rest (often just the one that moved) are damaged.
+    /// </summary>
+    private void MarkReordered(Span<DrawOp> ops)
+    {
+        var last = -1;
+        var ordered = true;
+        foreach (ref var op in ops)
+        {
+            if (op.Kind == DrawOpKind.Graphic && op.Previous >= 0)
+            {
+                ordered &= op.Previous > last;
+                last = op.Previous;
+            }
+        }
+
+        if (ordered)
+        {
+            return;
+        }
+
+        if (tails.Length < ops.Length + 1)
+        {
+            tails = new int[ops.Length + 1];
+            links = new int[ops.Length + 1];
+        }
+
+        // Longest increasing subsequence of the old positions, by patience sorting: tails[k] is
+        // the entry ending the best run of length k + 1 found so far, links[i] the entry before i.
+        var length = 0;
+        for (var i = 0; i < ops.Length; i++)
+        {
+            if (ops[i].Kind != DrawOpKind.Graphic || ops[i].Previous < 0)
+            {
+                continue;
+            }
+
+            var value = ops[i].Previous;
+            int low = 0, high = length;
+            while (low < high)
+            {
+                var middle = (low + high) >>> 1;
+                if (ops[tails[middle]].Previous < value)
+                {
+                    low = middle + 1;
+                }
+                else
+                {
+                    high = middle;
+                }
+            }
+
+            links[i] = low > 0 ? tails[low - 1] : -1;
+            tails[low] = i;
+            length = Math.Max(length, low + 1);
+        }
+
+        foreach (ref var op in ops)
+        {
+            op.Damaged = op.Kind == DrawOpKind.Graphic && op.Previous >= 0;
+        }
+
+        for (var i = length > 0 ? tails[length - 1] : -1; i >= 0; i = links[i])
+        {
+            ops[i].Damaged = false;
+        }
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using Pellora.Engine.Desktop.Rendering;
+using Pellora.Engine.UI;
+using SkiaSharp;
+
+namespace Pellora.Engine.Desktop.Tests;
+
+public class DamageRedrawTests
+{
+    private const int Frames = 40;
+
+    private static readonly Color Red = new(1, 0, 0);
+    private static readonly Color Blue = new(0, 0, 1);
+    private static readonly Color Yellow = new(1, 1, 0);
+
+    public static TheoryData<int, int, bool> Targets => new()
+    {
+        // raster width, height, whether a background covers the canvas
+        { 540, 960, true },
+        { 700, 960, true },
+        { 540, 1000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void FramesRepaintedWhereTheyChangedEqualFramesDrawnWhole(int width, int height, bool background)
+    {
+        var parts = new Parts();
+        using var scene = new OffscreenScene(s => Build(s, parts, background));
+        using var fresh = new DesktopGraphics(scene.Host.Engine, TestFonts.Library);
+        fresh.Renderer.DamageTracking = false;
+        using var tracked = new RasterTarget(width, height);
+        using var whole = new RasterTarget(width, height);
+        var partial = 0;
+
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            Animate(parts, frame);
+            scene.Host.Step();
+            if (frame == 20)
+            {
+                // Someone else drew into the raster: the next frame cannot trust what it holds.
+                using var paint = new SKPaint { Color = SKColors.Magenta };
+                tracked.Canvas.DrawRect(0, 0, width, height / 2f, paint);
+            }
+
+            scene.Renderer.Render(scene.Host.Engine, tracked);
+            fresh.Renderer.Render(scene.Host.Engine, whole);
+
+            AssertSamePixels(whole.ToPixelImage(), tracked.ToPixelImage(), frame, string.Join(" ", scene.Renderer.Damage));
+            partial += scene.Renderer.LastFrameWasFull ? 0 : 1;
+            if (frame == Parts.StillFrame)
+            {
+                Assert.Empty(scene.Renderer.Damage);
+            }
+        }
+
+        // Without this the comparison would hold trivially.
+        Assert.True(partial >= Frames - 4, $"only {partial} of {Frames} frames were repainted in part");
+    }
+
+    [Fact]
+    public void TheDamageOfAMovingBoxIsWhereItWasAndWhereItIs()
+    {
+        GameObject? box = null;
+        using var scene = new OffscreenScene(s =>
+        {
+            var back = s.Create("Background");
+            back.Rect.Stretch();
+            back.AddComponent<Shape>(x => x.Fill = Blue);
+            box = OffscreenScene.Box(s.Root, "Box", Red, new Vector2(200, 200), new Vector2(100, 100));
+        });
+        scene.Render();
+
+        box!.Rect.AnchoredPosition = new Vector2(800, 1600);
+        scene.Host.Step();
+        scene.Render();
+
+        // Two corners of the canvas, half scale, one pixel of antialiasing around each.
+        var damage = scene.Renderer.Damage.OrderBy(r => r.Top).ToList();
+        Assert.Equal([new SKRectI(74, 74, 126, 126), new SKRectI(374, 774, 426, 826)], damage);
+        Assert.False(scene.Renderer.LastFrameWasFull);
+    }
+
+    [Fact]
+    public void ADamageRegionCoversEveryAddedPixelWithFewRectangles()
+    {
+        var random = new Random(5);
+        var limit = new SKRectI(0, 0, 1080, 1920);
+        for (var round = 0; round < 50; round++)
+        {
+            var region = new DamageRegion();
+            var added = new List<SKRectI>();
+            for (var i = 0; i < random.Next(1, 30); i++)
+            {
+                var x = random.Next(-100, 1100);
+                var y = random.Next(-100, 1900);
+                var rect = new SKRectI(x, y, x + random.Next(1, 300), y + random.Next(1, 300));
+                added.Add(rect);
+                region.Add(rect, limit);
+            }
+
+            Assert.InRange(region.Rects.Count, 0, DamageRegion.MaxRects);
+            foreach (var rect in added)
+            {
+                var inside = SKRectI.Intersect(rect, limit);
+                foreach (var (px, py) in new[] { (inside.Left, inside.Top), (inside.Right - 1, inside.Bottom - 1), (inside.MidX, inside.MidY) })
+                {
+                    Assert.True(inside.IsEmpty || region.Rects.Any(r => r.Contains(px, py)), $"round {round}: {px},{py} of {rect} is not damaged");
+                }
+            }
+
+            Assert.All(region.Rects, r => Assert.True(limit.Contains(r)));
+        }
+
+        var apart = new DamageRegion();
+        apart.Add(new SKRectI(0, 0, 10, 10), limit);
+        apart.Add(new SKRectI(500, 500, 510, 510), limit);
+        apart.Add(new SKRectI(2, 2, 8, 8), limit);
+        Assert.Equal(2, apart.Rects.Count);
+    }
+
+    private static void Build(Scene scene, Parts parts, bool background)
+    {
+        if (background)
+        {
+            var back = scene.Create("Background");
+            back.Rect.Stretch();
+            back.AddComponent<Shape>(x => x.Gradient = new ColorGradient(new ColorStop(0, new Color(0.1f, 0.1f, 0.4f)), new ColorStop(1, new Color(0.4f, 0.1f, 0.2f))));
+        }
+
+        parts.Mover = OffscreenScene.Box(scene.Root, "Mover", Red, new Vector2(100, 300), new Vector2(120, 120));
+
+        parts.Panel = new GameObject("Panel", scene.Root);
+        parts.Panel.Rect.Place(Vector2.Zero, new Vector2(200, 500), new Vector2(600, 300));
+        parts.Panel.AddComponent<Shape>(x =>
+        {
+            x.Fill = new Color(1, 1, 1, 0.8f);
+            x.CornerRadius = 30;
+            x.ShadowColor = new Color(0, 0, 0, 0.5f);
+            x.ShadowBlur = 20;
+            x.ShadowOffset = new Vector2(0, 12);
+        });
+        parts.Fade = parts.Panel.AddComponent<FadeGroup>();
+        parts.Counter = new GameObject("Counter", parts.Panel).AddComponent<Label>(l =>
+        {
+            l.Rect.Stretch();
+            l.Text = "0";
+            l.FontSize = 90;
+            l.Color = Blue;
+        });
+        var icon = new GameObject("Tick", parts.Panel);
+        icon.Rect.Place(Vector2.Zero, new Vector2(20, 20), new Vector2(80, 80));
+        icon.AddComponent<VectorIcon>(i =>
+        {
+            i.PathData = "M 2 12 L 9 19 L 22 5";
+            i.Fill = Color.Clear;
+            i.StrokeColor = Yellow;
+            i.StrokeWidth = 3;
+        });
+
+        // A scrolled list clipped by a mask, with rows that cut their text.
+        parts.Viewport = new GameObject("Viewport", scene.Root);
+        parts.Viewport.Rect.Place(Vector2.Zero, new Vector2(100, 900), new Vector2(500, 400));
+        parts.Viewport.AddComponent<RectMask>();
+        parts.Content = new GameObject("Content", parts.Viewport);
+        parts.Content.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(500, 1400));
+        for (var i = 0; i < 10; i++)
+        {
+            var row = OffscreenScene.Box(parts.Content, "Row" + i, i % 2 == 0 ? Yellow : new Color(0, 0.6f, 0.3f), new Vector2(250, 60 + (i * 130)), new Vector2(480, 110));
+            new GameObject("Text", row).AddComponent<Label>(l =>
+            {
+                l.Rect.Stretch();
+                l.Text = $"Row number {i} with a long title";
+                l.FontSize = 50;
+                l.Overflow = TextOverflow.Ellipsis;
+                l.Wrap = false;
+                l.Color = Color.Black;
+            });
+        }
+
+        parts.Blinker = OffscreenScene.Box(scene.Root, "Blinker", Color.White, new Vector2(800, 300), new Vector2(150, 150));
+
+        var pair = new GameObject("Pair", scene.Root);
+        pair.Rect.Stretch();
+        OffscreenScene.Box(pair, "Before", Blue, new Vector2(700, 1500), new Vector2(60, 60));
+        parts.Front = OffscreenScene.Box(pair, "Front", Red, new Vector2(800, 1100), new Vector2(200, 200));
+        parts.Back = OffscreenScene.Box(pair, "Back", Yellow, new Vector2(880, 1180), new Vector2(200, 200));
+        OffscreenScene.Box(pair, "After", Blue, new Vector2(950, 1500), new Vector2(60, 60));
+
+        parts.Pixels = new PixelImage(8, 8);
+        Paint(parts.Pixels, 255, 128, 0);
+        parts.Spinner = new GameObject("Spinner", scene.Root);
+        parts.Spinner.Rect.Place(Vector2.Zero, new Vector2(850, 700), new Vector2(200, 120));
+        parts.Spinner.AddComponent<Picture>(p => p.Sprite = new Sprite(parts.Pixels));
+        parts.Dial = new GameObject("Dial", scene.Root).AddComponent<Picture>(p =>
+        {
+            p.Rect.Place(Vector2.Zero, new Vector2(800, 1700), new Vector2(160, 160));
+            p.Sprite = new Sprite(parts.Pixels);
+            p.Tint = new Color(0.5f, 1, 1);
+            p.FillMethod = FillMethod.Radial;
+        });
+
+        parts.Overlay = OffscreenScene.Box(scene.Root.Engine.PersistentRoot, "Overlay", new Color(0, 1, 0, 0.6f), new Vector2(50, 50), new Vector2(140, 140));
+    }
+
+    private static void Animate(Parts parts, int frame)
+    {
+        if (frame == Parts.StillFrame)
+        {
+            return;
+        }
+
+        parts.Mover!.Rect.AnchoredPosition = new Vector2(100 + (frame * 23.3f), 300 + (frame % 3));
+        parts.Fade!.Alpha = 0.5f + (0.5f * MathF.Sin(frame * 0.7f));
+        if (frame % 3 == 0)
+        {
+            parts.Counter!.Text = frame % 6 == 0 ? (frame * 37).ToString() : $"<color=#ff0000>{frame}</color> go";
+        }
+
+        parts.Content!.Rect.AnchoredPosition = new Vector2(0, -frame * 21.5f);
+        if (frame is > 25 and < 30)
+        {
+            parts.Viewport!.Rect.AnchoredPosition += new Vector2(17, -9);
+        }
+
+        parts.Blinker!.SetActive(frame % 4 < 2);
+        if (frame % 5 == 0)
+        {
+            parts.Back!.SetSiblingIndex(frame % 10 == 0 ? 1 : 2);
+        }
+
+        parts.Spinner!.Rect.RotationZ = frame * 9.5f;
+        parts.Dial!.FillAmount = (frame % 10) / 9f;
+        if (frame == 15)
+        {
+            Paint(parts.Pixels!, 0, 200, 255);
+        }
+
+        parts.Overlay!.Rect.AnchoredPosition = new Vector2(50 + (frame * 20), 50 + (frame * 40));
+        parts.Overlay.GetComponent<Shape>()!.Fill = new Color(0, 1, frame % 2, 0.6f);
+    }
+
+    private static void Paint(PixelImage image, byte r, byte g, byte b)
+    {
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                image.SetPixel(x, y, (byte)(r ^ (x * 16)), g, (byte)(b ^ (y * 16)), 255);
+            }
+        }
+
+        image.MarkChanged();
+    }
+
+    private static void AssertSamePixels(PixelImage expected, PixelImage actual, int frame, string damage)
+    {
+        var a = expected.Rgba;
+        var b = actual.Rgba;
+        var differing = 0;
+        var box = SKRectI.Empty;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (a[i] != b[i])
+            {
+                differing++;
+                var x = i / 4 % expected.Width;
+                var y = i / 4 / expected.Width;
+                box = box.IsEmpty ? new SKRectI(x, y, x + 1, y + 1) : SKRectI.Union(box, new SKRectI(x, y, x + 1, y + 1));
+            }
+        }
+
+        Assert.True(differing == 0, $"frame {frame}: {differing} bytes differ, within {box}; damaged: {damage}");
+    }
+
+    private sealed class Parts
+    {
+        public const int StillFrame = 33;
+
+        public GameObject? Mover { get; set; }
+
+        public GameObject? Panel { get; set; }
+
+        public FadeGroup? Fade { get; set; }
+
+        public Label? Counter { get; set; }
+
+        public GameObject? Viewport { get; set; }
+
+        public GameObject? Content { get; set; }
+
+        public GameObject? Blinker { get; set; }
+
+        public GameObject? Front { get; set; }
+
+        public GameObject? Back { get; set; }
+
+        public PixelImage? Pixels { get; set; }
+
+        public GameObject? Spinner { get; set; }
+
+        public Picture? Dial { get; set; }
+
+        public GameObject? Overlay { get; set; }
+    }
+}
