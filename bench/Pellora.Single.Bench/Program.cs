@@ -82,6 +82,8 @@ idle.Sort();
 renderOnly.Sort();
 if (Environment.GetEnvironmentVariable("PROFILE") == "1")
 {
+    // Every part's cost shows only when each redraw is a whole frame.
+    graphics.Renderer.DamageTracking = false;
     double Median()
     {
         var times = new List<double>();
@@ -107,9 +109,14 @@ if (Environment.GetEnvironmentVariable("PROFILE") == "1")
         Console.WriteLine($"without {string.Join(",", group.Select(Path.GetFileName))}: {Median():0.00}");
         nodes.ForEach(n => n.SetActive(true));
     }
+
+    graphics.Renderer.DamageTracking = true;
 }
 
 var frameTimes = new List<double>();
+var updateTimes = new List<double>();
+var damageShares = new List<(double Time, double Share, bool Full)>();
+var collections = GC.CollectionCount(0);
 var delays = new List<double>();
 var delayFrames = new List<int>();
 for (var flight = 0; flight < flights; flight++)
@@ -127,8 +134,12 @@ for (var flight = 0; flight < flights; flight++)
     while (view.starObject!.Alpha > 0f)
     {
         var start = Stopwatch.GetTimestamp();
-        Frame(false);
-        frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        host.Step();
+        updateTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        graphics.Renderer.Render(engine, target);
+        var spent = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        frameTimes.Add(spent);
+        damageShares.Add((spent, DamageShare(), graphics.Renderer.LastFrameWasFull));
     }
 
     // The hand-over: from the frame the next question is asked for until its song plays.
@@ -153,27 +164,37 @@ for (var flight = 0; flight < flights; flight++)
     delayFrames.Add(frames);
 }
 
+collections = GC.CollectionCount(0) - collections;
 frameTimes.Sort();
+updateTimes.Sort();
 delays.Sort();
 Console.WriteLine($"star flight frames: {frameTimes.Count} over {flights} flights (update + draw, 1080 x 1920)");
 Console.WriteLine($"  frame time p50 {Pct(frameTimes, 0.50):0.00} ms, p99 {Pct(frameTimes, 0.99):0.00} ms, max {frameTimes[^1]:0.00} ms (goal p99 <= 4 ms)");
+Console.WriteLine($"  of which the update: p50 {Pct(updateTimes, 0.50):0.00} ms, p99 {Pct(updateTimes, 0.99):0.00} ms; {collections} collections of the young generation over the flights");
+var slowest = damageShares.OrderByDescending(d => d.Time).Take(Math.Max(1, damageShares.Count / 50)).ToList();
+Console.WriteLine($"  repainted share of the screen: median {MedianOf(damageShares.Select(d => d.Share)):0%}; in the slowest 2% of frames median {MedianOf(slowest.Select(d => d.Share)):0%}, {slowest.Count(d => d.Full)} of {slowest.Count} drawn whole; {damageShares.Count(d => d.Full)} frames drawn whole in all");
 Console.WriteLine($"question appearance to clip playing, next question (fetched while the previous one played):");
 Console.WriteLine($"  p50 {Pct(delays, 0.50):0.00} ms, max {delays[^1]:0.00} ms, frames after the question appeared: max {delayFrames.Max()} (goal <= 50 ms)");
 Console.WriteLine($"first question, clip read from the cached archive when the game opens: {cold:0.0} ms");
 
-// The floor: the same canvas with only the screens' shared background on it.
+// The floor: the same canvas with only the screens' shared background on it, drawn whole every
+// frame (what each frame cost before only changes were repainted) and as the window draws it.
 engine.Scenes.Register("BackgroundOnly", scene => Pellora.Scenes.Kit.Ui.Background(scene.Create("Root")));
 host.LoadScene("BackgroundOnly");
-var floor = new List<double>();
-for (var i = 0; i < 300; i++)
+foreach (var whole in new[] { true, false })
 {
-    var start = Stopwatch.GetTimestamp();
-    Frame(false);
-    floor.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-}
+    graphics.Renderer.DamageTracking = !whole;
+    var floor = new List<double>();
+    for (var i = 0; i < 300; i++)
+    {
+        var start = Stopwatch.GetTimestamp();
+        Frame(false);
+        floor.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
 
-floor.Sort();
-Console.WriteLine($"for comparison, the background alone: frame p50 {Pct(floor, 0.5):0.00} ms, p99 {Pct(floor, 0.99):0.00} ms");
+    floor.Sort();
+    Console.WriteLine($"for comparison, the background alone{(whole ? " drawn whole" : string.Empty)}: frame p50 {Pct(floor, 0.5):0.00} ms, p99 {Pct(floor, 0.99):0.00} ms");
+}
 
 void Frame(bool waitForClip)
 {
@@ -189,6 +210,23 @@ void Frame(bool waitForClip)
     }
 
     graphics.Renderer.Render(engine, target);
+}
+
+double DamageShare()
+{
+    long area = 0;
+    foreach (var rect in graphics.Renderer.Damage)
+    {
+        area += (long)rect.Width * rect.Height;
+    }
+
+    return area / (double)(target.Width * target.Height);
+}
+
+static double MedianOf(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
 }
 
 static double Pct(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];

@@ -16,6 +16,9 @@ public sealed class LoginTokens(IPelloraStore store)
 
     private const int CacheLimit = 100_000;
 
+    private static readonly System.Buffers.SearchValues<char> Base64UrlCharacters =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
+
     private readonly ConcurrentDictionary<string, string> players = new(StringComparer.Ordinal);
 
     public async Task<string> IssueAsync(string playerId, CancellationToken cancellationToken)
@@ -64,7 +67,4 @@ public sealed class LoginTokens(IPelloraStore store)
 
     private static string Base64UrlText(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static readonly System.Buffers.SearchValues<char> Base64UrlCharacters =
-        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
 }

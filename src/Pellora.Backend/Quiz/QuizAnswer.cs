@@ -17,6 +17,14 @@ public sealed class QuizAnswer : IResult
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
+    private const int MaxKeptBuffer = 64 * 1024;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? threadBuffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? threadWriter;
+
     private readonly Action<Utf8JsonWriter>? writeRecord;
 
     private QuizAnswer(int statusCode, string message, Action<Utf8JsonWriter>? writeRecord)
@@ -35,24 +43,35 @@ public sealed class QuizAnswer : IResult
 
     public static QuizAnswer Refuse(int statusCode, string message) => new(statusCode, message, null);
 
-    public Task ExecuteAsync(HttpContext httpContext)
+    public async Task ExecuteAsync(HttpContext httpContext)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            writeRecord?.Invoke(writer);
-            writer.WriteStartObject("error");
-            writer.WriteNumber("id", StatusCode == StatusCodes.Status200OK ? 0 : StatusCode);
-            writer.WriteString("message", Message);
-            writer.WriteEndObject();
-            writer.WriteEndObject();
-        }
+        // One buffer and one writer per thread: the answer is written and copied into the response
+        // before the first wait, so nothing else can use them meanwhile.
+        var buffer = threadBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = threadWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writeRecord?.Invoke(writer);
+        writer.WriteStartObject("error");
+        writer.WriteNumber("id", StatusCode == StatusCodes.Status200OK ? 0 : StatusCode);
+        writer.WriteString("message", Message);
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
 
         var response = httpContext.Response;
         response.StatusCode = StatusCode;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = buffer.WrittenCount;
-        return response.Body.WriteAsync(buffer.WrittenMemory).AsTask();
+        response.BodyWriter.Write(buffer.WrittenSpan);
+        if (buffer.Capacity > MaxKeptBuffer)
+        {
+            // A long list now and then should not stay in memory on every thread.
+            threadBuffer = null;
+            threadWriter = null;
+        }
+
+        await response.BodyWriter.FlushAsync();
     }
 }

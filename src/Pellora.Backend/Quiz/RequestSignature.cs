@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.WebUtilities;
 
 namespace Pellora.Backend.Quiz;
@@ -11,7 +9,7 @@ namespace Pellora.Backend.Quiz;
 /// "hash" field (last) is the SHA-256 of the "date" header followed by the values in that order, the
 /// date is near the server's clock and the signature has not been seen before.
 /// </summary>
-public sealed partial class RequestSignature(TimeProvider clock, QuizSettings settings)
+public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
 {
     public const string HashField = "hash";
 
@@ -34,13 +32,8 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
         }
 
         // The forms are small: read whole, then split without further waits.
-        string body;
-        using (var text = new StreamReader(request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: false))
-        {
-            body = await text.ReadToEndAsync(cancellationToken);
-        }
-
-        if (body.Length > MaxBodyCharacters)
+        var body = await ReadBodyAsync(request, cancellationToken);
+        if (body is null || body.Length > MaxBodyCharacters)
         {
             return (null, Malformed("The form is too long."));
         }
@@ -71,8 +64,7 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
 
         var hash = fields[^1].Value;
         fields.RemoveAt(fields.Count - 1);
-        var keys = new HashSet<string>(StringComparer.Ordinal) { HashField };
-        if (!fields.TrueForAll(f => keys.Add(f.Key)))
+        if (HasRepeatedKey(fields))
         {
             return (null, Malformed("A form field appears more than once."));
         }
@@ -93,7 +85,7 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
             return (null, Unsigned($"The \"date\" header is more than {window.TotalMinutes:0} minutes from the server's time; check the device clock."));
         }
 
-        if (request.Headers["order"] is not [{ } order] || order != string.Join(",", fields.Select(f => f.Key)))
+        if (request.Headers["order"] is not [{ } order] || !ListsKeys(order, fields))
         {
             return (null, Unsigned("The \"order\" header does not list the form's fields in the order sent."));
         }
@@ -112,6 +104,90 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
         }
 
         return (new SignedForm(fields), null);
+    }
+
+    /// <summary>The body as text, or null when it is longer than any form we take (read no further then).</summary>
+    private static async Task<string?> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        // Three bytes of UTF-8 at most per character: a longer body cannot be short enough.
+        const long maxBytes = 3L * MaxBodyCharacters;
+        var pipe = request.BodyReader;
+        while (true)
+        {
+            var read = await pipe.ReadAsync(cancellationToken);
+            var buffer = read.Buffer;
+            if (buffer.Length > maxBytes)
+            {
+                pipe.AdvanceTo(buffer.End);
+                return null;
+            }
+
+            if (!read.IsCompleted)
+            {
+                pipe.AdvanceTo(buffer.Start, buffer.End);
+                continue;
+            }
+
+            // A byte order mark is not part of the first key.
+            var text = buffer.Length >= 3 && buffer.FirstSpan.Length >= 3 && buffer.FirstSpan[..3].SequenceEqual(Utf8Preamble)
+                ? Encoding.UTF8.GetString(buffer.Slice(3))
+                : Encoding.UTF8.GetString(buffer);
+            pipe.AdvanceTo(buffer.End);
+            return text;
+        }
+    }
+
+    private static ReadOnlySpan<byte> Utf8Preamble => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>A key twice, or a field named like the signature.</summary>
+    private static bool HasRepeatedKey(List<KeyValuePair<string, string>> fields)
+    {
+        for (var i = 0; i < fields.Count; i++)
+        {
+            var key = fields[i].Key;
+            if (key == HashField)
+            {
+                return true;
+            }
+
+            for (var j = 0; j < i; j++)
+            {
+                if (fields[j].Key == key)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when <paramref name="order"/> is exactly the keys joined with ",".</summary>
+    private static bool ListsKeys(string order, List<KeyValuePair<string, string>> fields)
+    {
+        var rest = order.AsSpan();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (i > 0)
+            {
+                if (rest.Length == 0 || rest[0] != ',')
+                {
+                    return false;
+                }
+
+                rest = rest[1..];
+            }
+
+            var key = fields[i].Key;
+            if (!rest.StartsWith(key, StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            rest = rest[key.Length..];
+        }
+
+        return rest.Length == 0;
     }
 
     /// <summary>The SHA-256 of the date text followed directly by the values, as UTF-8.</summary>
@@ -140,30 +216,115 @@ public sealed partial class RequestSignature(TimeProvider clock, QuizSettings se
         }
     }
 
-    /// <summary>Any extended ISO 8601 date-time that carries its offset ("Z", "+hh", "+hhmm" or "+hh:mm").</summary>
+    /// <summary>
+    /// Any extended ISO 8601 date-time that carries its offset ("Z", "+hh", "+hhmm" or "+hh:mm"): seconds
+    /// and a fraction (after "." or ",", of which the first seven digits count) may be left out.
+    /// </summary>
     public static bool TryParseDate(string text, out DateTimeOffset value)
     {
+        // Read by hand: every signed request comes through here, and a pattern with a culture-aware parse
+        // behind it cost more than checking the signature itself.
         value = default;
-        var match = IsoDateTime().Match(text);
-        if (!match.Success)
+        var s = text.AsSpan();
+        if (s.Length < 17 || s[4] != '-' || s[7] != '-' || s[10] != 'T' || s[13] != ':'
+            || !TryDigits(s, 0, 4, out var year) || !TryDigits(s, 5, 2, out var month) || !TryDigits(s, 8, 2, out var day)
+            || !TryDigits(s, 11, 2, out var hour) || !TryDigits(s, 14, 2, out var minute))
         {
             return false;
         }
 
-        var fraction = match.Groups["fraction"].Value;
-        var offset = match.Groups["offset"].Value;
-        var seconds = match.Groups["seconds"];
-        var normalised = match.Groups["datetime"].Value + (seconds.Success ? seconds.Value : ":00")
-            + (fraction.Length == 0 ? "" : "." + fraction[..Math.Min(7, fraction.Length)])
-            + (offset == "Z" ? "+00:00" : offset[..3] + ":" + (offset.Length > 3 ? offset[^2..] : "00"));
-        return DateTimeOffset.TryParseExact(
-            normalised, ["yyyy-MM-ddTHH:mm:sszzz", "yyyy-MM-ddTHH:mm:ss.FFFFFFFzzz"], CultureInfo.InvariantCulture, DateTimeStyles.None, out value);
+        var at = 16;
+        var second = 0;
+        long fraction = 0;
+        if (s[at] == ':')
+        {
+            if (!TryDigits(s, at + 1, 2, out second))
+            {
+                return false;
+            }
+
+            at += 3;
+            if (at < s.Length && s[at] is '.' or ',')
+            {
+                var first = ++at;
+                while (at < s.Length && char.IsAsciiDigit(s[at]))
+                {
+                    at++;
+                }
+
+                if (at - first is 0 or > 15)
+                {
+                    return false;
+                }
+
+                for (var i = 0; i < 7; i++)
+                {
+                    fraction = fraction * 10 + (first + i < at ? s[first + i] - '0' : 0);
+                }
+            }
+        }
+
+        var zone = s[at..];
+        var offsetMinutes = 0;
+        if (zone is not "Z")
+        {
+            if (zone.Length is not (3 or 5 or 6) || zone[0] is not ('+' or '-') || !TryDigits(zone, 1, 2, out var offsetHours))
+            {
+                return false;
+            }
+
+            var minutes = 0;
+            if ((zone.Length == 5 && !TryDigits(zone, 3, 2, out minutes)) || (zone.Length == 6 && (zone[3] != ':' || !TryDigits(zone, 4, 2, out minutes))))
+            {
+                return false;
+            }
+
+            offsetMinutes = (offsetHours * 60 + minutes) * (zone[0] == '-' ? -1 : 1);
+            if (minutes > 59 || Math.Abs(offsetMinutes) > 14 * 60)
+            {
+                return false;
+            }
+        }
+
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59)
+        {
+            return false;
+        }
+
+        var local = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Unspecified).AddTicks(fraction);
+        var offset = TimeSpan.FromMinutes(offsetMinutes);
+        var utcTicks = local.Ticks - offset.Ticks;
+        if (utcTicks < DateTime.MinValue.Ticks || utcTicks > DateTime.MaxValue.Ticks)
+        {
+            return false;
+        }
+
+        value = new DateTimeOffset(local, offset);
+        return true;
+    }
+
+    private static bool TryDigits(ReadOnlySpan<char> text, int start, int count, out int value)
+    {
+        value = 0;
+        if (start + count > text.Length)
+        {
+            return false;
+        }
+
+        foreach (var c in text.Slice(start, count))
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+
+            value = value * 10 + (c - '0');
+        }
+
+        return true;
     }
 
     private static QuizAnswer Malformed(string message) => QuizAnswer.Refuse(StatusCodes.Status400BadRequest, message);
 
     private static QuizAnswer Unsigned(string message) => QuizAnswer.Refuse(StatusCodes.Status401Unauthorized, "The request's signature is refused: " + message);
-
-    [GeneratedRegex(@"^(?<datetime>\d{4}-\d{2}-\d{2}T\d{2}:\d{2})(?:(?<seconds>:\d{2})(?:[.,](?<fraction>\d{1,15}))?)?(?<offset>Z|[+-]\d{2}(?::?\d{2})?)$", RegexOptions.CultureInvariant)]
-    private static partial Regex IsoDateTime();
 }

@@ -21,7 +21,7 @@ public static class EngineServices
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         var folders = new StorageFolders(options.DataFolder, options.StreamingFolder);
-        var settings = new SettingsStore(Path.Combine(folders.DataFolder, options.SettingsFileName));
+        var settings = new SettingsStore(Path.Combine(folders.DataFolder, options.SettingsFileName), options.SettingsOwnerOnly);
         var resources = new ResourceStore(options.ResourcesFolder);
         var audio = options.AudioOutput ?? new HeadlessAudioOutput();
         var web = new WebService(options.HttpClient ?? SharedHttpClient);

@@ -15,6 +15,12 @@ public sealed class EngineServicesOptions
     /// <summary>The settings file inside <see cref="DataFolder"/>.</summary>
     public string SettingsFileName { get; init; } = "settings.json";
 
+    /// <summary>
+    /// Whether the settings file is readable by its owner only. On by default: apps keep login
+    /// tokens there, and nothing else on the machine has a reason to read it.
+    /// </summary>
+    public bool SettingsOwnerOnly { get; init; } = true;
+
     /// <summary>The archive cache's folder; by default "ArchiveCache" inside <see cref="DataFolder"/>.</summary>
     public string? ArchiveCacheFolder { get; init; }
 

@@ -257,7 +257,7 @@ public sealed class EndlessScrollList : Component, IDragHandler, IScrollHandler,
         offset = Math.Clamp(wanted, 0.0, max);
         overscroll = wanted - offset;
         Sync();
-        if (!pullReported && overscroll >= PullThreshold)
+        if (!pullReported && overscroll > 0 && overscroll >= PullThreshold)
         {
             pullReported = true;
             PullToLoad?.Invoke();

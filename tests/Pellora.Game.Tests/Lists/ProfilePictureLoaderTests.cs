@@ -66,7 +66,7 @@ public sealed class ProfilePictureLoaderTests : IClassFixture<ListsBackend>, IDi
 
         ProfilePictureLoader.Load(profile, null);
 
-        Assert.Equal(Auth.AuthManager.DEFAULT_AVATAR, profile.avatar!.Name);
+        Assert.Equal(global::Pellora.Auth.AuthManager.DEFAULT_AVATAR, profile.avatar!.Name);
         Assert.Equal(0, client.Web.PendingCount);
         Assert.False(Directory.Exists(Path.Combine(folder.Path, "FacebookProfile")));
     }
@@ -92,14 +92,14 @@ public sealed class ProfilePictureLoaderTests : IClassFixture<ListsBackend>, IDi
     [Fact]
     public void A_failed_download_gives_the_default_picture_and_keeps_nothing()
     {
-        Social.SocialLogin.ProviderUrl = "http://127.0.0.1:9/social/";
+        global::Pellora.Social.SocialLogin.ProviderUrl = "http://127.0.0.1:9/social/";
         var profile = new UserProfile { fbID = "555" };
         UserProfile? done = null;
 
         ProfilePictureLoader.Load(profile, p => done = p);
         Assert.True(client.RunUntil(() => done is not null));
 
-        Assert.Equal(Auth.AuthManager.DEFAULT_AVATAR, profile.avatar!.Name);
+        Assert.Equal(global::Pellora.Auth.AuthManager.DEFAULT_AVATAR, profile.avatar!.Name);
         Assert.False(File.Exists(ProfilePictureLoader.CachePath("555")));
     }
 
