@@ -8,10 +8,13 @@ using Pellora.Backend.Bench;
 // Two parts. Content: requests per second of the backend against nginx serving the same bytes, both
 // on loopback, both measured by wrk with the same connections in the same run. Quiz: signed operations
 // with 64 clients next to a bare Kestrel endpoint, and coin stake/payout pairs on SQLite and PostgreSQL.
-// Usage: [seconds] [--quiz-only | --content-only]; PostgreSQL from PELLORA_BENCH_POSTGRES (or PELLORA_TEST_POSTGRES).
+// Usage: [seconds] [--quiz-only | --content-only] [--rounds N]; PostgreSQL from PELLORA_BENCH_POSTGRES (or PELLORA_TEST_POSTGRES).
 const int Connections = 64;
 var seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var given) ? given : 10;
 var threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+// Content runs repeated on a busy machine: the median of the per-round ratios is the figure to read.
+var roundsAt = Array.IndexOf(args, "--rounds");
+var rounds = roundsAt >= 0 && roundsAt + 1 < args.Length && int.TryParse(args[roundsAt + 1], CultureInfo.InvariantCulture, out var askedRounds) ? Math.Max(1, askedRounds) : 1;
 var work = Directory.CreateTempSubdirectory("pellora-bench-").FullName;
 try
 {
@@ -70,13 +73,27 @@ try
 
     await using var nginx = await StaticServer.StartAsync(root, Path.Combine(work, "nginx"), FreePort());
 
-    Console.WriteLine($"wrk: {threads} threads, {Connections} connections, {seconds} s per run; question list {questions.Length:N0} bytes, archive {archive.Length:N0} bytes");
+    Console.WriteLine($"wrk: {threads} threads, {Connections} connections, {seconds} s per run, {rounds} round(s); question list {questions.Length:N0} bytes, archive {archive.Length:N0} bytes");
     var rows = new List<(string Name, WrkResult Backend, WrkResult Nginx)>();
-    foreach (var (name, path) in new[] { ("question list", questionsPath), ("archive old6", archivePath) })
+    for (var round = 0; round < rounds; round++)
     {
-        var ours = await RunWrkAsync(new Uri(backend.BaseAddress, path), seconds);
-        var theirs = await RunWrkAsync(new Uri(nginx.Address, path), seconds);
-        rows.Add((name, ours, theirs));
+        foreach (var (name, path) in new[] { ("question list", questionsPath), ("archive old6", archivePath) })
+        {
+            // Who goes first swaps every round, so that a machine getting busier or quieter favours neither.
+            WrkResult ours, theirs;
+            if (round % 2 == 0)
+            {
+                ours = await RunWrkAsync(new Uri(backend.BaseAddress, path), seconds);
+                theirs = await RunWrkAsync(new Uri(nginx.Address, path), seconds);
+            }
+            else
+            {
+                theirs = await RunWrkAsync(new Uri(nginx.Address, path), seconds);
+                ours = await RunWrkAsync(new Uri(backend.BaseAddress, path), seconds);
+            }
+
+            rows.Add((name, ours, theirs));
+        }
     }
 
     Console.WriteLine();
@@ -89,6 +106,19 @@ try
         if (ours.Errors + theirs.Errors > 0)
         {
             Console.WriteLine($"  errors: backend {ours.Errors}, nginx {theirs.Errors}");
+        }
+    }
+
+    if (rounds > 1)
+    {
+        Console.WriteLine();
+        foreach (var group in rows.GroupBy(row => row.Name))
+        {
+            var ratios = group.Select(row => row.Name == "question list"
+                ? row.Backend.RequestsPerSecond / row.Nginx.RequestsPerSecond
+                : row.Backend.BytesPerSecond / row.Nginx.BytesPerSecond).Order().ToList();
+            var median = ratios.Count % 2 == 1 ? ratios[ratios.Count / 2] : (ratios[ratios.Count / 2 - 1] + ratios[ratios.Count / 2]) / 2;
+            Console.WriteLine($"{group.Key,-14} median ratio {median:0.00} over {ratios.Count} rounds ({string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))})");
         }
     }
 

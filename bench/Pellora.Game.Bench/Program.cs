@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Pellora;
 using Pellora.Backend;
@@ -14,12 +15,14 @@ using Pellora.Engine.Desktop.Rendering;
 //     offscreen path;
 //  2. the hub's frame time (update + draw into the CPU raster) on the full 1080 x 1920 canvas.
 // Usage: dotnet run -c Release --project bench/Pellora.Game.Bench -- [starts, default 5] [frames, default 3000]
-// The executable is the "pellora" built beside this program, or the one named by PELLORA_EXE; with
-// PELLORA_BENCH_DATA the data folder is that (empty) folder and is kept afterwards.
+// The cold starts run two forms of "pellora": the one built beside this program, and the one a
+// player gets, published with ReadyToRun code (into "published" beside this program, kept between
+// runs, so a later run only publishes what changed). PELLORA_EXE names one executable to run
+// instead. With PELLORA_BENCH_DATA the data folder is that (empty) folder and is kept afterwards.
 Log.ConsoleEnabled = false;
 var starts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 var frameCount = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
-var executable = Environment.GetEnvironmentVariable("PELLORA_EXE") ?? Path.Combine(AppContext.BaseDirectory, "pellora");
+var givenExecutable = Environment.GetEnvironmentVariable("PELLORA_EXE");
 var keptDataDir = Environment.GetEnvironmentVariable("PELLORA_BENCH_DATA");
 var dataDir = keptDataDir ?? Path.Combine(Path.GetTempPath(), "pellora-game-bench-" + Environment.ProcessId);
 
@@ -65,7 +68,21 @@ try
         }
     }
 
-    ColdStarts(executable, dataDir, starts);
+    if (starts > 0)
+    {
+        if (givenExecutable is not null)
+        {
+            ColdStarts("given", givenExecutable, dataDir, starts);
+        }
+        else
+        {
+            ColdStarts("built", Path.Combine(AppContext.BaseDirectory, "pellora"), dataDir, starts);
+            if (Published() is { } published)
+            {
+                ColdStarts("published", published, dataDir, starts);
+            }
+        }
+    }
 }
 finally
 {
@@ -97,6 +114,9 @@ static void HubFrames(GameEngine engine, int count)
 
     var times = new double[count];
     var updates = new double[count];
+    var shares = new double[count];
+    var whole = 0;
+    var collections = GC.CollectionCount(0);
     for (var i = 0; i < count; i++)
     {
         var start = Stopwatch.GetTimestamp();
@@ -105,21 +125,43 @@ static void HubFrames(GameEngine engine, int count)
         updates[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         graphics.Renderer.Render(engine, target);
         times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        shares[i] = graphics.Renderer.Damage.Sum(r => (double)r.Width * r.Height) / (target.Width * target.Height);
+        whole += graphics.Renderer.LastFrameWasFull ? 1 : 0;
     }
 
+    collections = GC.CollectionCount(0) - collections;
     Array.Sort(times);
     Array.Sort(updates);
+    Array.Sort(shares);
     Console.WriteLine($"hub frames: {count} (update + draw, 1080 x 1920, after 2 s of warm-up)");
     Console.WriteLine($"  frame time p50 {Pct(times, 0.50):0.00} ms, p99 {Pct(times, 0.99):0.00} ms, max {times[^1]:0.00} ms (goal p99 <= 4 ms)");
-    Console.WriteLine($"  of which the update: p50 {Pct(updates, 0.50):0.00} ms, p99 {Pct(updates, 0.99):0.00} ms");
+    Console.WriteLine($"  of which the update: p50 {Pct(updates, 0.50):0.00} ms, p99 {Pct(updates, 0.99):0.00} ms; {collections} collections of the young generation");
+    Console.WriteLine($"  repainted share of the screen: p50 {Pct(shares, 0.50):0%}, p99 {Pct(shares, 0.99):0%}; {whole} frames drawn whole");
+
+    // The same frames drawn whole every time: what they cost before only changes were repainted.
+    graphics.Renderer.DamageTracking = false;
+    var full = new double[Math.Min(count, 600)];
+    for (var i = 0; i < full.Length; i++)
+    {
+        var start = Stopwatch.GetTimestamp();
+        clock.Advance(1.0 / 60.0);
+        engine.Step();
+        graphics.Renderer.Render(engine, target);
+        full[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    Array.Sort(full);
+    Console.WriteLine($"  for comparison, {full.Length} frames drawn whole: p50 {Pct(full, 0.50):0.00} ms, p99 {Pct(full, 0.99):0.00} ms");
     if (Environment.GetEnvironmentVariable("PROFILE") == "1")
     {
         Profile(engine, graphics, target);
     }
+
+    graphics.Renderer.DamageTracking = true;
 }
 
-// The median redraw with each active part of the hub left out, drilling into every part that saves
-// more than half a millisecond: shows which part costs the frame.
+// The median redraw (drawn whole) with each active part of the hub left out, drilling into every
+// part that saves more than half a millisecond: shows which part costs the frame.
 static void Profile(GameEngine engine, DesktopGraphics graphics, RasterTarget target)
 {
     double Median()
@@ -171,11 +213,45 @@ static void Profile(GameEngine engine, DesktopGraphics graphics, RasterTarget ta
     }
 }
 
-static void ColdStarts(string executable, string dataDir, int starts)
+// Publishes the program as it ships (Release, ReadyToRun, beside the shared runtime) and gives the
+// executable's path, or null when publishing failed.
+static string? Published()
+{
+    var project = Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopProject").Value!;
+    var folder = Path.Combine(AppContext.BaseDirectory, "published");
+    var output = Path.Combine(folder, "app");
+    var info = new ProcessStartInfo("dotnet")
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    foreach (var argument in new[] { "publish", project, "-c", "Release", "-o", output, "--artifacts-path", Path.Combine(folder, "artifacts"), "-nologo" })
+    {
+        info.ArgumentList.Add(argument);
+    }
+
+    var watch = Stopwatch.StartNew();
+    using var process = Process.Start(info)!;
+    var stderr = process.StandardError.ReadToEndAsync();
+    var stdout = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    var executable = Path.Combine(output, "pellora");
+    if (process.ExitCode != 0 || !File.Exists(executable))
+    {
+        Console.WriteLine($"publishing {project} failed (exit code {process.ExitCode}): cold starts of the published program skipped{Environment.NewLine}{stdout}{stderr.GetAwaiter().GetResult()}");
+        return null;
+    }
+
+    Console.WriteLine($"published the program for the cold starts in {watch.Elapsed.TotalSeconds:0.0} s");
+    return executable;
+}
+
+static void ColdStarts(string form, string executable, string dataDir, int starts)
 {
     if (!File.Exists(executable))
     {
-        Console.WriteLine($"no executable at {executable}: cold starts skipped");
+        Console.WriteLine($"no executable at {executable}: cold starts ({form}) skipped");
         return;
     }
 
@@ -189,7 +265,7 @@ static void ColdStarts(string executable, string dataDir, int starts)
     {
         if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.WriteLine($"cold start ({name}): no display, skipped");
+            Console.WriteLine($"cold start ({form}, {name}): no display, skipped");
             continue;
         }
 
@@ -200,7 +276,7 @@ static void ColdStarts(string executable, string dataDir, int starts)
             var (reported, wall, output) = StartOnce(executable, arguments);
             if (reported is null)
             {
-                Console.WriteLine($"cold start ({name}) run {run + 1} did not report the hub:{Environment.NewLine}{output}");
+                Console.WriteLine($"cold start ({form}, {name}) run {run + 1} did not report the hub:{Environment.NewLine}{output}");
                 continue;
             }
 
@@ -215,7 +291,7 @@ static void ColdStarts(string executable, string dataDir, int starts)
 
         var line = string.Join(", ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)));
         times.Sort();
-        Console.WriteLine($"cold start to the hub's first frame ({name}, cached content), {times.Count} starts: {line} ms");
+        Console.WriteLine($"cold start to the hub's first frame ({form}, {name}, cached content), {times.Count} starts: {line} ms");
         Console.WriteLine($"  median {times[times.Count / 2]:0} ms, max {times[^1]:0} ms (goal <= 1000 ms); whole process incl. shutdown median {walls.Order().ElementAt(walls.Count / 2):0} ms");
     }
 }

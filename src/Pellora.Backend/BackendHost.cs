@@ -62,6 +62,7 @@ public static class BackendHost
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             // Archives are megabytes: with the default 64 KiB the handler stalls on every flush of one.
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => kestrel.ApplicationServices.GetRequiredService<HotPathFront>().Wrap(next)));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
         ConfigureLogging(builder.Logging, options);
@@ -74,6 +75,14 @@ public static class BackendHost
         builder.Services.AddSingleton<DocumentCache>();
         builder.Services.AddSingleton(services => new ArchiveLibrary(services.GetRequiredService<IPelloraStore>(), options.DataDirectory));
         builder.Services.AddSingleton<DemoContentSeeder>();
+        builder.Services.AddSingleton(services => new HotPathFront(
+            [
+                ContentServerApi.HotQuestionList(options, services.GetRequiredService<IPelloraStore>(), services.GetRequiredService<DocumentCache>()),
+                FileHostApi.HotArchives(options, services.GetRequiredService<ArchiveLibrary>()),
+            ],
+            services.GetRequiredService<TimeProvider>(),
+            services.GetRequiredService<ILogger<RequestLogMiddleware>>(),
+            options.LogRequests));
         builder.Services.AddSingleton(options.Social);
         builder.Services.AddSingleton<DevelopmentSocialProvider>();
         builder.Services.AddSingleton<ISocialIdentityVerifier>(services => string.IsNullOrWhiteSpace(options.Social.GraphAddress)

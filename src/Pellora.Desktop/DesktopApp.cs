@@ -4,6 +4,7 @@ using Pellora.Engine;
 using Pellora.Engine.Desktop.Audio;
 using Pellora.Engine.Desktop.Platform;
 using Pellora.Engine.Desktop.Rendering;
+using Pellora.Engine.Desktop.Text;
 
 namespace Pellora.Desktop;
 
@@ -32,6 +33,10 @@ public sealed class DesktopApp(CommandLine commandLine)
     public int Run()
     {
         Directory.CreateDirectory(DataDir);
+
+        // The embedded backend takes a good part of a second to start and the window, the fonts, the
+        // engine and the start scene's first frames do not need it: it starts first and the game's
+        // requests wait for it.
         var embedded = CommandLine.Server is null ? EmbeddedBackend.Start(DataDir) : null;
         var server = embedded?.Address ?? new Uri(CommandLine.Server!);
         try
@@ -79,13 +84,12 @@ public sealed class DesktopApp(CommandLine commandLine)
     {
         // No window and no sound device: the scene runs on the headless audio output, which keeps
         // the play heads moving with game time, and is drawn straight into a raster.
+        var fontsLoading = LoadFonts();
         var engine = CreateBareEngine(audio: null, client);
         using var current = engine.MakeCurrent();
-        ColdTrace.Mark("engine");
-        using var graphics = new DesktopGraphics(engine);
-        ColdTrace.Mark("graphics");
+        using var fonts = fontsLoading.GetAwaiter().GetResult();
+        using var graphics = new DesktopGraphics(engine, fonts);
         InstallGame(engine, server);
-        ColdTrace.Mark("installed");
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             Console.Error.WriteLine($"No scene \"{sceneName}\"; known scenes: {string.Join(", ", engine.Scenes.Names)}");
@@ -136,34 +140,23 @@ public sealed class DesktopApp(CommandLine commandLine)
 
     private int RunWindow(Uri server, HttpClient? client)
     {
-        ColdTrace.Mark("RunWindow");
+        var fontsLoading = LoadFonts();
         using var audio = SdlAudioOutput.Open();
-        ColdTrace.Mark("audio open");
         var engine = CreateBareEngine(audio, client);
-        ColdTrace.Mark("engine");
         using var current = engine.MakeCurrent();
-        var g0 = new DesktopGraphics(engine);
-        ColdTrace.Mark("graphics (fonts)");
-        using var host = new DesktopHost(engine, new DesktopHostOptions { WindowSize = CommandLine.Window }, g0);
-        ColdTrace.Mark("host (window+fonts)");
+        using var fonts = fontsLoading.GetAwaiter().GetResult();
+        using var graphics = new DesktopGraphics(engine, fonts);
+        using var host = new DesktopHost(engine, new DesktopHostOptions { WindowSize = CommandLine.Window }, graphics);
         engine.SetService<IDisplayMode>(new DisplayModeService(host));
         InstallGame(engine, server);
-        ColdTrace.Mark("installed");
         if (!KnowsExitScene(engine))
         {
             return 2;
         }
 
         var reached = false;
-        var lastFrame = Stopwatch.GetTimestamp();
-        host.FramePresented += n =>
+        host.FramePresented += _ =>
         {
-            var took = Stopwatch.GetElapsedTime(lastFrame).TotalMilliseconds;
-            lastFrame = Stopwatch.GetTimestamp();
-            if (n <= 2 || took > 25)
-            {
-                ColdTrace.Mark($"frame {n} presented ({took:0} ms since previous) scene {engine.Scenes.Current.Name}");
-            }
             if (!reached && IsExitScene(engine))
             {
                 reached = true;
@@ -187,12 +180,14 @@ public sealed class DesktopApp(CommandLine commandLine)
         else
         {
             PelloraApp.Start(engine);
-            ColdTrace.Mark("start scene built");
         }
 
         host.Run();
         return 0;
     }
+
+    /// <summary>The fonts take a while to read and prepare, and need nothing of the engine: they load while it is made.</summary>
+    private static Task<FontLibrary> LoadFonts() => Task.Run(() => FontLibrary.Load());
 
     private bool KnowsExitScene(GameEngine engine)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
 using Pellora.Backend;
 using Pellora.Engine;
 
@@ -17,11 +18,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 {
     private readonly Task<RunningBackend> running;
 
-    private EmbeddedBackend(Uri address, Task<RunningBackend> running)
+    private EmbeddedBackend(string dataDir, Socket held)
     {
-        Address = address;
-        this.running = running;
+        var port = ((IPEndPoint)held.LocalEndPoint!).Port;
+        Address = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/");
         Client = new HttpClient(new WaitingHandler(this));
+        running = Task.Run(() => StartAsync(dataDir, held, port));
     }
 
     /// <summary>Where the game finds the backend, ending in '/'.</summary>
@@ -34,13 +36,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public Task<RunningBackend> Running => running;
 
     /// <summary>Starts the backend over "server" in <paramref name="dataDir"/> on loopback; returns at once.</summary>
-    public static EmbeddedBackend Start(string dataDir)
-    {
-        var held = HoldFreePort();
-        var port = ((IPEndPoint)held.LocalEndPoint!).Port;
-        var address = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/");
-        return new EmbeddedBackend(address, Task.Run(() => StartAsync(dataDir, held, port)));
-    }
+    public static EmbeddedBackend Start(string dataDir) => Start(dataDir, HoldFreePort());
+
+    /// <summary>Starts the backend on the port of <paramref name="held"/>, a bound loopback socket it takes over.</summary>
+    internal static EmbeddedBackend Start(string dataDir, Socket held) => new(dataDir, held);
 
     /// <summary>Stops the backend (once it has started) and the client.</summary>
     public async ValueTask DisposeAsync()
@@ -78,9 +77,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
-    private static async Task<RunningBackend> StartAsync(string dataDir, Socket held, int port)
+    private async Task<RunningBackend> StartAsync(string dataDir, Socket held, int port)
     {
-        ColdTrace.Mark("backend task begin");
         // The content write cookie is the game's setting, so the in-app editor and its server agree.
         var options = BackendOptions.Embedded(Path.Combine(dataDir, "server")) with
         {
@@ -94,14 +92,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             {
                 backend = await BackendHost.StartAsync(options with { Urls = $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}" }).ConfigureAwait(false);
             }
-            catch (IOException e)
+            catch (IOException e) when (e.InnerException is AddressInUseException)
             {
                 // Something took the port after all; any free one will do, the client redirects to it.
                 Log.Warning($"Port {port} is taken ({e.Message}); the embedded backend starts on another");
                 backend = await BackendHost.StartAsync(options).ConfigureAwait(false);
             }
 
-            ColdTrace.Mark("backend started");
             Log.Info($"Embedded backend at {backend.BaseAddress}");
             return backend;
         }

@@ -4,7 +4,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        ColdTrace.Mark("Main");
         CommandLine commandLine;
         try
         {

@@ -32,6 +32,7 @@ public class DamageRedrawTests
         using var tracked = new RasterTarget(width, height);
         using var whole = new RasterTarget(width, height);
         var partial = 0;
+        var log = new List<string>();
 
         for (var frame = 0; frame < Frames; frame++)
         {
@@ -49,6 +50,7 @@ public class DamageRedrawTests
 
             AssertSamePixels(whole.ToPixelImage(), tracked.ToPixelImage(), frame, string.Join(" ", scene.Renderer.Damage));
             partial += scene.Renderer.LastFrameWasFull ? 0 : 1;
+            log.Add($"{frame}: {string.Join(" ", scene.Renderer.Damage)}");
             if (frame == Parts.StillFrame)
             {
                 Assert.Empty(scene.Renderer.Damage);
@@ -56,7 +58,7 @@ public class DamageRedrawTests
         }
 
         // Without this the comparison would hold trivially.
-        Assert.True(partial >= Frames - 4, $"only {partial} of {Frames} frames were repainted in part");
+        Assert.True(partial >= Frames * 3 / 4, $"only {partial} of {Frames} frames were repainted in part:\n{string.Join("\n", log)}");
     }
 
     [Fact]
@@ -201,6 +203,20 @@ public class DamageRedrawTests
             p.FillMethod = FillMethod.Radial;
         });
 
+        // Text big enough that Skia may draw its glyphs as paths, crossed by a sliding bar.
+        foreach (var (name, text, size, y) in new[] { ("Big", "Sg", 400f, 1100f), ("Huge", "S", 600f, 1450f) })
+        {
+            new GameObject(name, scene.Root).AddComponent<Label>(l =>
+            {
+                l.Rect.Place(Vector2.Zero, new Vector2(640, y), new Vector2(400, 300));
+                l.Text = text;
+                l.FontSize = size;
+                l.Color = new Color(1, 0.8f, 0.2f, 0.9f);
+            });
+        }
+
+        parts.Bar = OffscreenScene.Box(scene.Root, "Bar", new Color(0.2f, 0.9f, 0.9f, 0.7f), new Vector2(840, 1000), new Vector2(300, 40));
+
         parts.Overlay = OffscreenScene.Box(scene.Root.Engine.PersistentRoot, "Overlay", new Color(0, 1, 0, 0.6f), new Vector2(50, 50), new Vector2(140, 140));
     }
 
@@ -237,6 +253,7 @@ public class DamageRedrawTests
             Paint(parts.Pixels!, 0, 200, 255);
         }
 
+        parts.Bar!.Rect.AnchoredPosition = new Vector2(840 + (frame % 3), 1000 + (frame * 21.3f));
         parts.Overlay!.Rect.AnchoredPosition = new Vector2(50 + (frame * 20), 50 + (frame * 40));
         parts.Overlay.GetComponent<Shape>()!.Fill = new Color(0, 1, frame % 2, 0.6f);
     }
@@ -301,6 +318,8 @@ public class DamageRedrawTests
         public GameObject? Spinner { get; set; }
 
         public Picture? Dial { get; set; }
+
+        public GameObject? Bar { get; set; }
 
         public GameObject? Overlay { get; set; }
     }

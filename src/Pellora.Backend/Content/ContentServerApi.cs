@@ -57,14 +57,36 @@ public static class ContentServerApi
             return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
         }
 
-        async Task<byte[]> BuildAsync(CancellationToken token)
-        {
-            var questions = await store.GetQuestionsAsync(query.Active, token);
-            var reply = new QuestionListReply([.. query.Apply(questions).Select(q => q.ToContent())], ContentError.None);
-            return JsonSerializer.SerializeToUtf8Bytes(reply, ContentJsonContext.Wire.QuestionListReply);
-        }
+        return await AnswerAsync(cache, QuestionListKey(query.Active), query, token => BuildQuestionListAsync(store, query, token), cancellationToken);
+    }
 
-        return await AnswerAsync(cache, Questions + "?active=" + query.Active, query, BuildAsync, cancellationToken);
+    /// <summary>
+    /// The question list exactly as the client asks for it, for the connection front: the same
+    /// cached document the routed GET answers with.
+    /// </summary>
+    internal static HotDocumentResource HotQuestionList(BackendOptions options, IPelloraStore store, DocumentCache cache)
+    {
+        var query = new CollectionQuery(true, -1, 0);
+        var key = QuestionListKey(query.Active);
+        Func<CancellationToken, Task<byte[]>> build = token => BuildQuestionListAsync(store, query, token);
+        return new HotDocumentResource(
+            options.Paths.Content.TrimEnd('/') + "/" + Questions + "?active=true&_limit=-1",
+            "application/json; charset=utf-8",
+            token => cache.TryGet(key, out var document) ? new ValueTask<CachedDocument>(document) : cache.GetAsync(key, build, token));
+    }
+
+    private static string QuestionListKey(bool? active) => active switch
+    {
+        true => Questions + "?active=True",
+        false => Questions + "?active=False",
+        null => Questions + "?active=",
+    };
+
+    private static async Task<byte[]> BuildQuestionListAsync(IPelloraStore store, CollectionQuery query, CancellationToken cancellationToken)
+    {
+        var questions = await store.GetQuestionsAsync(query.Active, cancellationToken);
+        var reply = new QuestionListReply([.. query.Apply(questions).Select(q => q.ToContent())], ContentError.None);
+        return JsonSerializer.SerializeToUtf8Bytes(reply, ContentJsonContext.Wire.QuestionListReply);
     }
 
     private static async Task<IResult> GetGameVersionsAsync(HttpRequest request, IPelloraStore store, DocumentCache cache, CancellationToken cancellationToken)

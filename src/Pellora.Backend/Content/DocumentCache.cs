@@ -30,6 +30,9 @@ public sealed class DocumentCache
         }
     }
 
+    public bool TryGet(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out CachedDocument? document) =>
+        documents.TryGetValue(key, out document);
+
     public async ValueTask<CachedDocument> GetAsync(string key, Func<CancellationToken, Task<byte[]>> build, CancellationToken cancellationToken)
     {
         if (documents.TryGetValue(key, out var cached))

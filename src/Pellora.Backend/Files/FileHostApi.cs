@@ -8,6 +8,8 @@ namespace Pellora.Backend.Files;
 /// <summary>The file host: song archives, the app configuration file and topic pictures.</summary>
 public static class FileHostApi
 {
+    private const string ArchiveContentType = "application/zip";
+
     private static readonly string[] ReadMethods = [HttpMethods.Get, HttpMethods.Head];
 
     public static IEndpointRouteBuilder MapFileHost(this IEndpointRouteBuilder routes, BackendOptions options)
@@ -25,6 +27,10 @@ public static class FileHostApi
         return routes;
     }
 
+    /// <summary>Archive downloads for the connection front; unknown names stay with the routed handler and its message.</summary>
+    internal static HotFileResource HotArchives(BackendOptions options, ArchiveLibrary library) =>
+        new(options.Paths.Files.TrimEnd('/') + "/" + ArchiveNames.Folder + "/", ArchiveContentType, library.FindAsync);
+
     private static async Task<IResult> GetArchiveAsync(string name, ArchiveLibrary library, CancellationToken cancellationToken)
     {
         if (!ArchiveNames.IsValid(name))
@@ -39,7 +45,7 @@ public static class FileHostApi
         }
 
         // A physical file result handles ranges and If-None-Match / If-Range itself.
-        return Results.File(file.FullPath, "application/zip", lastModified: file.LastModified,
+        return Results.File(file.FullPath, ArchiveContentType, lastModified: file.LastModified,
             entityTag: EntityTagHeaderValue.Parse(file.ETag), enableRangeProcessing: true);
     }
 

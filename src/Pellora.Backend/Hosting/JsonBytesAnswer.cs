@@ -12,7 +12,7 @@ public sealed class JsonBytesAnswer(CachedDocument document, int statusCode = St
         var response = httpContext.Response;
         response.Headers.ETag = document.ETag;
         if (statusCode == StatusCodes.Status200OK &&
-            request.Headers.IfNoneMatch.Any(value => value is not null && value.Split(',').Any(tag => tag.Trim() == document.ETag)))
+            request.Headers.IfNoneMatch.Any(value => EntityTags.AnyMatches(value, document.ETag)))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
             return Task.CompletedTask;

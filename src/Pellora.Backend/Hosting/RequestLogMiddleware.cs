@@ -23,5 +23,5 @@ public sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<R
     }
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {StatusCode} {ElapsedMs} ms")]
-    private static partial void LogRequest(ILogger logger, string method, string path, int statusCode, double elapsedMs);
+    internal static partial void LogRequest(ILogger logger, string method, string path, int statusCode, double elapsedMs);
 }

@@ -130,7 +130,6 @@ public sealed unsafe class DesktopHost : IDisposable
         // the audio device and SDL shut down in order instead of the process being cut off.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        if (Environment.GetEnvironmentVariable("COLD_TRACE") == "1") Console.Error.WriteLine($"@{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} host: Run");
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var lastPresent = last;
@@ -157,9 +156,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 while (pending >= step && steps < MaxStepsPerFrame)
                 {
                     fixedClock.Advance(step);
-                    if (FramesDrawn == 0) if (Environment.GetEnvironmentVariable("COLD_TRACE") == "1") Console.Error.WriteLine($"@{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} host: step begin");
                     Engine.Step();
-                    if (FramesDrawn == 0) if (Environment.GetEnvironmentVariable("COLD_TRACE") == "1") Console.Error.WriteLine($"@{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} host: step end");
                     pending -= step;
                     steps++;
                     stepped = true;
@@ -494,9 +491,7 @@ public sealed unsafe class DesktopHost : IDisposable
             SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         }
 
-        if (FramesDrawn == 0) if (Environment.GetEnvironmentVariable("COLD_TRACE") == "1") Console.Error.WriteLine($"@{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} host: render begin");
         Graphics.Renderer.Render(Engine, raster);
-        if (FramesDrawn == 0) if (Environment.GetEnvironmentVariable("COLD_TRACE") == "1") Console.Error.WriteLine($"@{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} host: render end");
         SDL_UpdateTexture(texture, null, raster.Pixels, raster.RowBytes);
         SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
         SDL_RenderClear(renderer);

@@ -83,14 +83,16 @@ public sealed unsafe class RasterTarget : IDisposable
     public void Play(SKPicture picture)
     {
         Writes++;
-        PlayRows(picture, 0, Height);
+        PlayRows(picture, 0, Height, parallel: true);
     }
 
     /// <summary>
     /// Plays a frame that draws only inside rows <paramref name="top"/> to <paramref name="bottom"/>
-    /// (it clips itself there): bands outside them are left alone.
+    /// (it clips itself there): bands outside them are left alone. A small frame is played band by
+    /// band on the calling thread: on a busy machine, waiting for a pool thread can cost more than
+    /// the drawing, and the bands keep the pixels those of a frame played in parallel.
     /// </summary>
-    internal void PlayRows(SKPicture picture, int top, int bottom)
+    internal void PlayRows(SKPicture picture, int top, int bottom, bool parallel)
     {
         var first = -1;
         var last = -1;
@@ -109,9 +111,13 @@ public sealed unsafe class RasterTarget : IDisposable
             return;
         }
 
-        if (first == last)
+        if (first == last || !parallel)
         {
-            PlayBand(first, picture);
+            for (var i = first; i <= last; i++)
+            {
+                PlayBand(i, picture);
+            }
+
             return;
         }
 

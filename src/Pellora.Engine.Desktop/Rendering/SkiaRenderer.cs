@@ -17,6 +17,9 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Damage beyond this share of the target is drawn as a whole frame (clipping buys nothing there).</summary>
     private const double FullFrameShare = 0.6;
 
+    /// <summary>Damage up to this share of the target is drawn on the calling thread alone.</summary>
+    private const double ParallelShare = 0.04;
+
     private readonly ShapeArtCache shapes = new();
     private readonly SpriteImageCache sprites = new();
     private readonly LabelFitter labels;
@@ -117,7 +120,26 @@ public sealed class SkiaRenderer : IDisposable
             Draw(canvas, size, covers, full ? null : damage.Region);
             using var picture = recorder.EndRecording();
             var rows = damage.Region.Bounds;
-            target.PlayRows(picture, rows.Top, rows.Bottom);
+            target.PlayRows(picture, rows.Top, rows.Bottom, parallel: damage.Region.Area > whole.Width * (long)whole.Height * ParallelShare);
+        }
+
+        if (Environment.GetEnvironmentVariable("FT_OPS") == "1" && !full)
+        {
+            var c = target.Canvas;
+            foreach (var rect in damage.Region.Rects)
+            {
+                c.Save();
+                c.ClipRect(SKRect.Create(rect.Left, rect.Top, rect.Width, rect.Height));
+                foreach (var op in ops)
+                {
+                    if (op.Kind != DrawOpKind.Graphic || !rect.IntersectsWith(op.Bounds)) continue;
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    for (var k = 0; k < 20; k++) { c.SetMatrix(op.Matrix); DrawGraphic(c, op); }
+                    c.ResetMatrix();
+                    Console.WriteLine($"OP {sw.Elapsed.TotalMilliseconds / 20:0.000} ms {op.Graphic!.GameObject.Path} {op.Graphic.GetType().Name} {op.Bounds} rect {rect}");
+                }
+                c.Restore();
+            }
         }
 
         lastTarget = target;
@@ -227,19 +249,51 @@ public sealed class SkiaRenderer : IDisposable
             var baseline = top + layout.Ascent + (i * layout.LineHeight * label.LineSpacing);
             foreach (var run in line.Runs)
             {
-                if (run.Blob is not { } blob)
+                var bounds = GlyphInk(run);
+                if (bounds.IsEmpty)
                 {
                     continue;
                 }
 
-                var bounds = blob.Bounds;
                 bounds.Offset(left, baseline);
                 ink = ink.IsEmpty ? bounds : SKRect.Union(ink, bounds);
             }
         }
 
-        // The blob bounds come from the fonts' glyph boxes; a margin covers antialiased edges.
+        // A margin covers antialiased edges.
         return ink.IsEmpty ? ink : Grow(ink, 2f);
+    }
+
+    /// <summary>
+    /// The outlines' bounds of a run from its origin. A text blob's own bounds come from the font's
+    /// box, which for fonts with tall marks is twice the text's height: far too much to repaint.
+    /// </summary>
+    private static SKRect GlyphInk(GlyphRun run)
+    {
+        var glyphs = run.Glyphs;
+        if (glyphs.Length == 0)
+        {
+            return SKRect.Empty;
+        }
+
+        using var font = new SKFont(run.Face.Typeface, run.Size) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
+        var widths = new float[glyphs.Length];
+        var boxes = new SKRect[glyphs.Length];
+        font.GetGlyphWidths(glyphs, widths, boxes);
+        var ink = SKRect.Empty;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var box = boxes[i];
+            if (box.IsEmpty)
+            {
+                continue;
+            }
+
+            box.Offset(run.Positions[i]);
+            ink = ink.IsEmpty ? box : SKRect.Union(ink, box);
+        }
+
+        return ink;
     }
 
     private static SKRect IconArea(VectorIcon icon, SKPath path, SKRect rect)
@@ -423,7 +477,7 @@ public sealed class SkiaRenderer : IDisposable
             Picture picture => picture.FillMethod == FillMethod.Radial && picture.FillAmount < 1f,
 
             // Skia draws glyphs this big as paths instead of cached masks.
-            Label label => label.FontSize * MathF.Sqrt((matrix.ScaleX * matrix.ScaleX) + (matrix.SkewY * matrix.SkewY)) > 128f,
+            Label label => label.FontSize * MathF.Sqrt((matrix.ScaleX * matrix.ScaleX) + (matrix.SkewY * matrix.SkewY)) > 240f,
             _ => false,
         };
 
@@ -593,7 +647,7 @@ public sealed class SkiaRenderer : IDisposable
         switch (op.Graphic)
         {
             case Shape shape:
-                DrawShape(canvas, shape, op.Rect, op.Opacity);
+                DrawShape(canvas, shape, op.Rect, op.Opacity, Turned(op.Matrix));
                 break;
             case Picture picture:
                 DrawPicture(canvas, picture, op.Rect, op.Opacity);
@@ -607,7 +661,7 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    private void DrawShape(SKCanvas canvas, Shape shape, SKRect rect, float opacity)
+    private void DrawShape(SKCanvas canvas, Shape shape, SKRect rect, float opacity, bool turned)
     {
         var plain = shape.Gradient is null && shape.CornerRadius <= 0 && shape.ShadowColor.A <= 0 && (shape.BorderWidth <= 0 || shape.BorderColor.A <= 0);
         if (plain)
@@ -618,6 +672,17 @@ public sealed class SkiaRenderer : IDisposable
                 canvas.DrawRect(rect, fillPaint);
             }
 
+            return;
+        }
+
+        if (turned && opacity >= 1f && shape.ShadowColor.A <= 0)
+        {
+            // A turned image is resampled through the slowest path Skia has (several times the
+            // cost of painting the box and its gradient afresh), so a spinning shape is painted.
+            canvas.Save();
+            canvas.Translate(rect.Left, rect.Top);
+            ShapeArtCache.Paint(canvas, shape, new Vector2(rect.Width, rect.Height));
+            canvas.Restore();
             return;
         }
 

@@ -60,6 +60,13 @@ public static class AuthScene
         var back = Ui.RoundButton(root, "ButtonBack", Ui.TopLeft, new Vector2(110f, 110f), 120f, Icons.Back, Theme.GrapeFill, ui.BackHome);
         var busy = Ui.Busy(root, "Trobber", Ui.Center, Vector2.Zero, 180f);
 
+        // Outside the screen's input group, which takes no taps while a sign-in is under way; shown in the
+        // failure lines' place, which are hidden for as long as an attempt runs.
+        var waiting = Ui.Layer(scene.Root, "SocialWait");
+        var cancel = Ui.Button(waiting, "ButtonCancel", Ui.Center, new Vector2(0f, CardSize.Y / 2f + 130f), new Vector2(600f, Theme.ButtonHeight),
+            Theme.GrapeFill, ui.OnClickCancelSocial, key: "CANCEL");
+        cancel.GameObject.SetActive(false);
+
         ui.cnvGroup = input;
         ui.formsGroup = formsGroup;
         ui.formsAnimator = formsAnimator;
@@ -71,6 +78,7 @@ public static class AuthScene
         ui.signUpError = signUp.Shake;
         ui.trobber = busy;
         ui.buttonBack = back;
+        ui.socialCancel = cancel.GameObject;
         ui.signInFailedText = Failure("SignInFailed", "AUTH_FAILED_SIGN_IN");
         ui.signUpFailedText = Failure("SignUpFailed", "AUTH_FAILED_SIGN_UP");
         ui.socialFailedText = Failure("SocialFailed", "AUTH_FAILED_SOCIAL");

@@ -37,7 +37,7 @@ public static class InGameMultiplayerScene
             player.SetPic(profile.avatar ?? Pellora.Auth.AuthManager.DefaultAvatar());
         }
 
-        var card = Ui.Card(root, "Stake", Ui.Center, new Vector2(0f, 260f), new Vector2(900f, 620f));
+        var card = Ui.Card(root, "Stake", Ui.Center, new Vector2(0f, 180f), new Vector2(900f, 620f));
         Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 40f), new Vector2(780f, 100f), "MP_STAKE_TITLE", Theme.HeadingSize, Theme.Ink, title: true);
         var pot = Ui.Node(card, "Pot", Ui.Top, new Vector2(0f, 160f), new Vector2(420f, 150f));
         Ui.Coin(pot, "Coin", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 130f);

@@ -53,11 +53,11 @@ public static class MenuMultiplayerModeScene
 
         var buttons = Ui.Node(main, "Buttons", Ui.Bottom, new Vector2(0f, -90f), new Vector2(980f, 150f));
         Ui.Button(buttons, "ButtonRequests", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(310f, 140f), Theme.RoseFill, view.ShowBattleList,
-            key: "MENU_REQUESTS", icon: Icons.Swords, fontSize: Theme.BodySize);
+            key: "MENU_REQUESTS", icon: Icons.Swords, fontSize: Theme.SmallSize);
         Ui.Button(buttons, "ButtonHistories", Ui.Center, Vector2.Zero, new Vector2(310f, 140f), Theme.TealFill, view.ShowGameHistories,
-            key: "MENU_HISTORIES", icon: Icons.Trophy, fontSize: Theme.BodySize);
+            key: "MENU_HISTORIES", icon: Icons.Trophy, fontSize: Theme.SmallSize);
         Ui.Button(buttons, "ButtonAllBattles", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(310f, 140f), Theme.GrapeFill, allBattles.ShowPopup,
-            key: "MENU_ALL_BATTLES", icon: Icons.Disc, fontSize: Theme.BodySize);
+            key: "MENU_ALL_BATTLES", icon: Icons.Globe, fontSize: Theme.SmallSize);
 
         scene.Create(nameof(MenuState)).AddComponent<MenuState>(s =>
         {

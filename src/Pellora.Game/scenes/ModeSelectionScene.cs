@@ -206,11 +206,12 @@ public static class ModeSelectionScene
             s.CornerRadius = 30f;
         });
         var avatar = Ui.Node(row, "Avatar", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(96f, 96f)).AddComponent<Picture>(p => p.PreserveAspect = true);
-        var topic = Ui.Text(row, "Topic", new Vector2(0f, 0.5f), new Vector2(122f, 0f), new Vector2(width - 330f, 90f), "", Theme.SmallSize, Theme.Ink,
+        var topic = Ui.Text(row, "Topic", new Vector2(0f, 0.5f), new Vector2(122f, 0f), new Vector2(width - 350f, 90f), "", Theme.SmallSize, Theme.Ink,
             alignment: TextAlignment.Left);
+        topic.Wrap = true;
         ZUN_GameRequestUI? item = null;
-        Ui.Button(row, "ButtonFight", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(190f, 96f), Theme.RoseFill, () => item?.ClickFight(),
-            key: "FIGHT", icon: Icons.Swords, fontSize: Theme.SmallSize);
+        Ui.Button(row, "ButtonFight", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(200f, 90f), Theme.RoseFill, () => item?.ClickFight(),
+            key: "FIGHT", fontSize: Theme.SmallSize);
         item = row.AddComponent<ZUN_GameRequestUI>(r =>
         {
             r.textTopic = topic;

@@ -175,6 +175,10 @@ public sealed class SignatureDateTests
     [InlineData("2026-05-09T03:00:00-05", "2026-05-09T08:00:00Z")]
     [InlineData("2026-05-09T08:00:00,5Z", "2026-05-09T08:00:00.5Z")]
     [InlineData("2026-05-09T08:00:00.123456789012Z", "2026-05-09T08:00:00.1234567Z")]
+    [InlineData("2028-02-29T08:00:00Z", "2028-02-29T08:00:00Z")]
+    [InlineData("2026-05-09T22:00:00+14:00", "2026-05-09T08:00:00Z")]
+    [InlineData("2026-05-09T07:30:00-00:30", "2026-05-09T08:00:00Z")]
+    [InlineData("2026-12-31T23:59:59.9999999-12:00", "2027-01-01T11:59:59.9999999Z")]
     public void Any_iso_date_time_with_an_offset_is_read(string text, string utc)
     {
         Assert.True(RequestSignature.TryParseDate(text, out var value));
@@ -189,6 +193,22 @@ public sealed class SignatureDateTests
     [InlineData("Sat, 09 May 2026 08:00:00 GMT")]
     [InlineData("5/9/2026 8:00:00 AM +00:00")]
     [InlineData("")]
+    [InlineData("2026-02-29T08:00:00Z")]
+    [InlineData("2026-04-31T08:00:00Z")]
+    [InlineData("0000-01-01T08:00:00Z")]
+    [InlineData("0001-01-01T00:00:00+01:00")]
+    [InlineData("2026-05-09T08:60:00Z")]
+    [InlineData("2026-05-09T08:00:60Z")]
+    [InlineData("2026-05-09T08:00:00+14:30")]
+    [InlineData("2026-05-09T08:00:00+02:60")]
+    [InlineData("2026-05-09T08:00:00+2:00")]
+    [InlineData("2026-05-09T08:00:00+02:0")]
+    [InlineData("2026-05-09T08:00:00.Z")]
+    [InlineData("2026-05-09T08:00:00.1234567890123456Z")]
+    [InlineData("2026-05-09T08:00:00Z ")]
+    [InlineData("2026-05-09T08:00:00z")]
+    [InlineData("2026-05-09T08Z")]
+    [InlineData("\u0662\u0660\u0662\u0666-05-09T08:00:00Z")]
     public void Dates_without_an_offset_or_outside_iso_8601_are_not(string text) =>
         Assert.False(RequestSignature.TryParseDate(text, out _));
 }

@@ -1,5 +1,7 @@
 using Pellora.Auth;
+using Pellora.Engine;
 using Pellora.Engine.UI;
+using Pellora.Social;
 using Pellora.Game.Tests.Server;
 
 namespace Pellora.Game.Tests.Auth;
@@ -9,6 +11,7 @@ public sealed class AuthScreenTests : IClassFixture<QuizBackend>, IDisposable
 {
     private const string SIGN_IN = "Canvas/Forms/SignInCard/Body/";
     private const string SIGN_UP = "Canvas/Forms/SignUpCard/Body/";
+    private const string CANCEL = "SocialWait/ButtonCancel";
 
     private readonly QuizBackend backend;
     private readonly TempFolder folder = new();
@@ -89,6 +92,55 @@ public sealed class AuthScreenTests : IClassFixture<QuizBackend>, IDisposable
 
         Assert.True(ui.cnvGroup!.Interactable);
         Assert.Equal(0, client.Web.PendingCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_social_login_left_in_the_browser_is_given_up_with_the_cancel_button_or_escape(bool escape)
+    {
+        using var client = Open();
+        using var browser = new BrowserLauncher { RecordOnly = true };
+        UrlOpener.Launcher = browser;
+        var ui = Ui(client);
+        var shaken = false;
+        ui.signInError!.ClipEnded += clip => shaken |= clip == "Shake";
+        Assert.False(client.Host.IsVisible(CANCEL));
+
+        Assert.True(client.Host.Tap(SIGN_IN + "ButtonSocial"));
+        Assert.True(client.RunUntil(() => client.Host.IsVisible(CANCEL)));
+        Assert.False(ui.cnvGroup!.Interactable);
+        var redirect = new Uri(LoopbackRedirectListener.ParseQuery(new Uri(Assert.Single(browser.Opened)).Query.TrimStart('?'))["redirect_uri"]);
+
+        if (escape)
+        {
+            client.Host.PressKey(Key.Escape);
+        }
+        else
+        {
+            Assert.True(client.Host.Tap(CANCEL));
+        }
+
+        Assert.True(client.RunUntil(() => ui.cnvGroup.Interactable));
+        Assert.False(client.Host.IsVisible(CANCEL));
+        Assert.False(SocialLogin.IsLoginPending);
+        Assert.False(SocialLogin.IsLoggedIn);
+        Assert.Equal(AuthScene.NAME, client.Host.Scene.Name);
+        Assert.True(ui.formsAnimator!.GetBool(AuthUI.IS_VISIBLE));
+        Assert.False(client.Host.IsVisible("Canvas/Failures/SocialFailed"));
+        client.RunSeconds(0.5);
+        Assert.False(shaken);
+        // The listener is gone: a browser finishing late reaches nobody.
+        using (var late = new System.Net.Sockets.TcpClient())
+        {
+            Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => late.Connect(redirect.Host, redirect.Port));
+        }
+
+        // The screen is as before: the social button starts a new login.
+        Assert.True(client.Host.Tap(SIGN_IN + "ButtonSocial"));
+        Assert.True(client.RunUntil(() => client.Host.IsVisible(CANCEL)));
+        Assert.Equal(2, browser.Opened.Count);
+        SocialLogin.LogOut();
     }
 
     private static AuthUI Ui(ClientHost client) => client.Host.Get("Canvas").GetComponent<AuthUI>()!;

@@ -101,7 +101,7 @@ public sealed class HistoryPopupTests(ListsBackend backend) : IClassFixture<List
         Assert.Equal("Opponent", row.player2!.username!.Text);
         Assert.Equal(150, row.player2.pic!.Sprite!.Width);
         Assert.Equal(
-            ["Load data first time.....", "Done loading first time.....", "Fill new item.....index : 0", "Load avatar......."],
+            ["Load data first time.....", "Fill new item.....index : 0", "Done loading first time.....", "Load avatar......."],
             log.Texts.Where(t => t.EndsWith(".....", StringComparison.Ordinal) || t.StartsWith("Fill new item", StringComparison.Ordinal) || t.StartsWith("Load avatar", StringComparison.Ordinal)));
 
         popup.HidePopup();

@@ -34,15 +34,11 @@ public sealed class TopicChoiceScreenTests : IClassFixture<QuizBackend>, IDispos
         folder.Dispose();
     }
 
-    [Theory]
-    [InlineData(true, State.MenuMultiplayerMode)]
-    [InlineData(false, State.ModeSelection)]
-    public void Enough_chosen_topics_enable_apply_and_are_followed_in_the_order_chosen(bool withMultiplayerMenu, State next)
+    [Fact]
+    public void Enough_chosen_topics_enable_apply_and_are_followed_in_the_order_chosen()
     {
-        if (withMultiplayerMenu)
-        {
-            client.Host.Register(nameof(State.MenuMultiplayerMode), _ => { });
-        }
+        // An empty menu: this test is about the choice, not about what the menu asks the server.
+        client.Host.Register(nameof(State.MenuMultiplayerMode), _ => { });
 
         var state = Open(required: 2, serverTopics);
         var apply = ApplyButton();
@@ -60,7 +56,7 @@ public sealed class TopicChoiceScreenTests : IClassFixture<QuizBackend>, IDispos
 
         Assert.True(client.Host.Tap("Canvas/MainGroup/ButtonApply"));
         Assert.False(apply.Interactable);
-        Assert.True(client.RunUntil(() => StateMachine.state == next));
+        Assert.True(client.RunUntil(() => StateMachine.state == State.MenuMultiplayerMode));
         Assert.Equal(new[] { serverTopics[2].id, serverTopics[1].id }.Order(), ProfileManager.Profile!.topics.Order());
     }
 

@@ -125,6 +125,7 @@ public class BattleAlertTests
         hub.SignUp();
         var alert = hub.Hub.battleAlert!;
         Assert.True(alert.IsPolling);
+        requests.Hold("get-game-request");
 
         Assert.True(hub.RunUntil(() => requests["get-game-request"] == 1));
         if (leaveTheHub)
@@ -136,6 +137,7 @@ public class BattleAlertTests
             alert.GameObject.SetActive(false);
         }
 
+        requests.Release();
         var web = hub.Engine.GetService<WebService>();
         Assert.True(hub.RunUntil(() => web.PendingCount == 0), "the answer arrived");
         hub.Pass(10);

@@ -92,6 +92,16 @@ public class KhmerLanguageFileTests
         ["AD"] = "ពាណិជ្ជកម្ម",
         ["AD_PROMO"] = "ប្រកួតចម្រៀងជាមួយមិត្តរបស់អ្នក!",
         ["AD_REWARD"] = "រង្វាន់ក្នុង",
+        ["HUB_COINS_RECOVERY"] = "រង់ចាំបន្តិច នឹងទទួលបានកាក់ថែមទៀតដោយខ្លួនឯង។",
+        ["HUB_WATCH_VIDEO"] = "មើលវីដេអូ",
+        ["HUB_FREE_COINS"] = "កាក់បន្ថែម",
+        ["HUB_VIDEO_DESC"] = "មើលវីដេអូខ្លីមួយ ដើម្បីទទួលបានកាក់បន្ថែម។",
+        ["REQUESTS_TITLE"] = "សំណើប្រកួត",
+        ["FIGHT"] = "ប្រកួត",
+        ["REQUEST_UNKNOWN_TOPIC"] = "ប្រធានបទនេះមិនទាន់មាននៅទីនេះទេ",
+        ["MP_STAKE_TITLE"] = "កាក់ភ្នាល់",
+        ["MP_STAKE_RULES"] = "អ្នកលេងម្នាក់ៗដាក់២០កាក់។ អ្នកឈ្នះបាន៤០កាក់ ស្មើគ្នាបានវិញ២០កាក់ម្នាក់។",
+        ["MP_ROOM_NOT_OPEN"] = "បន្ទប់ប្រកួតមិនទាន់បើកនៅឡើយទេ។",
     };
 
     public static TheoryData<string> Keys => new(MeantText.Keys);

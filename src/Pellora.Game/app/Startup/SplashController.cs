@@ -64,11 +64,8 @@ public class SplashController : Component
     private IEnumerator Begin()
     {
         var localization = ZUN_Localization.Instance();
-        ColdTrace.Mark("splash Begin");
         localization.LoadData();
-        ColdTrace.Mark("texts loaded");
         yield return null;
-        ColdTrace.Mark("after one frame");
 
         if (Engine.TryGetService<IDisplayMode>(out var display))
         {
@@ -94,7 +91,6 @@ public class SplashController : Component
 
         if (checkVersion is not null)
         {
-            ColdTrace.Mark("version check start");
             checkVersion.CheckingNewVersion();
             while (!checkVersion.GetReady)
             {
@@ -102,7 +98,6 @@ public class SplashController : Component
             }
         }
 
-        ColdTrace.Mark("version check ready seen");
         loadingDes?.SetActive(true);
         FetchLists(0);
     }
@@ -129,9 +124,7 @@ public class SplashController : Component
         var shared = ZUN_DataShared.Instance;
         var versions = new ServerText();
         ZUN_ServerAPI.GetAssetVersionJson(text => versions.Set(text));
-        ColdTrace.Mark("versions asked");
         yield return versions;
-        ColdTrace.Mark("versions answered");
         var versionList = string.IsNullOrEmpty(versions.Text) ? null : GameJson.Read<ZUN_AssetVersionResponse>(versions.Text);
         if (versionList is null)
         {
@@ -145,7 +138,6 @@ public class SplashController : Component
         var quizzes = new ServerText();
         ZUN_ServerAPI.GetQuizzesJson(text => quizzes.Set(text));
         yield return quizzes;
-        ColdTrace.Mark("quizzes answered");
         if (string.IsNullOrEmpty(quizzes.Text))
         {
             yield return GoOnWithStoredListsOrFetchAgain();
@@ -218,7 +210,6 @@ public class SplashController : Component
 
             var shared = ZUN_DataShared.Instance;
             var files = new SaveLoadControl();
-            ColdTrace.Mark("archives ready seen");
             files.saveBinary(shared.assetVersionJson, ASSET_VERSION_FILE_NAME);
             files.saveJsonDirectly(shared.quizzesJson, DataFiles.QUIZZES);
         }
@@ -230,9 +221,7 @@ public class SplashController : Component
         }
 
         yield return new WaitForSeconds(0.01);
-        ColdTrace.Mark("hub load asked");
         yield return Engine.Scenes.LoadSceneAsync(NEXT_SCENE);
-        ColdTrace.Mark("hub loaded");
     }
 
     /// <summary>A server answer a routine can wait for.</summary>

@@ -41,6 +41,8 @@ public class ZUN_BattleAlert : Component
     public string unknownTopicKey = "REQUEST_UNKNOWN_TOPIC";
 
     private Routine? polling;
+    private GameRequest[]? shown;
+    private bool topicsAsked;
 
     /// <summary>The rows on show, in order.</summary>
     public IReadOnlyList<ZUN_GameRequestUI> Rows => rows;
@@ -139,12 +141,15 @@ public class ZUN_BattleAlert : Component
 
         defaultItem.GameObject.SetActive(true);
         var unknown = ZUN_Localization.Text(unknownTopicKey);
+        var missing = false;
+        shown = requests;
         for (var i = 0; i < count; i++)
         {
             var row = i == 0 ? defaultItem : TakeSpareRow();
             itemPooling.Remove(row);
             row.GameObject.SetActive(true);
-            var topic = DataManager.Data?.topics?.FirstOrDefault(t => t is not null && t.id == requests[i].topic);
+            var topic = FindTopic(requests[i].topic);
+            missing |= topic is null;
             row.SetTopic(topic, unknown);
             row.GameObject.SetParent(content.GameObject);
             row.Rect.LocalScale = Vector2.One;
@@ -152,8 +157,38 @@ public class ZUN_BattleAlert : Component
             rows.Add(row);
         }
 
+        if (missing)
+        {
+            AskTopicsOnce();
+        }
+
         var cell = gridGroup?.CellSize.Y ?? defaultItem.Rect.Size.Y;
         content.SetSize(new Vector2(content.Size.X, (cell * count) + (count * ROW_SPACING) + (count == 1 ? 30f : 10f)));
+    }
+
+    /// <summary>The loaded topic with this id: the game's content, else the topic list read last.</summary>
+    private static Topic? FindTopic(int id) =>
+        (DataManager.Data?.topics is { Length: > 0 } loaded ? loaded : GeneralData.Topics).FirstOrDefault(t => t is not null && t.id == id);
+
+    /// <summary>
+    /// A menu reached straight after start-up may have no topic list loaded yet; it is read once,
+    /// and the rows on show are named again when it arrives.
+    /// </summary>
+    private void AskTopicsOnce()
+    {
+        if (topicsAsked)
+        {
+            return;
+        }
+
+        topicsAsked = true;
+        ServerAPI.getGeneralData((success, _) =>
+        {
+            if (success && IsAlive && GameObject.ActiveInHierarchy && shown is { Length: > 0 } requests)
+            {
+                ShowRequests(requests);
+            }
+        });
     }
 
     private ZUN_GameRequestUI TakeSpareRow()

@@ -1,5 +1,6 @@
 using Pellora.Engine;
 using Pellora.Engine.UI;
+using Pellora.Scenes.Kit;
 using Pellora.Sound;
 
 namespace Pellora.InGame;
@@ -15,13 +16,17 @@ public class ZUN_GameRequestUI : Component
     public Picture? avatar;
     public Topic? topic;
 
-    /// <summary>Shows a topic on the row; none (a topic not loaded on this device) leaves the row without a fight.</summary>
+    /// <summary>
+    /// Shows a topic on the row; none (a topic not loaded on this device) leaves the row without a
+    /// fight, captioned with a screen text of the current language.
+    /// </summary>
     public void SetTopic(Topic? value, string unknownTopicText)
     {
         topic = value;
         if (textTopic is not null)
         {
-            textTopic.Text = value?.name ?? unknownTopicText;
+            var khmer = ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer;
+            TopicFonts.ShowName(textTopic, value ?? new Topic { name = unknownTopicText, language = khmer ? TopicFonts.KHMER_LANGUAGE : "" });
         }
 
         if (avatar is not null)

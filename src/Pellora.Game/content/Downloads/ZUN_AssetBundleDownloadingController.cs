@@ -78,7 +78,6 @@ public class ZUN_AssetBundleDownloadingController : Component
 
     private IEnumerator Download()
     {
-        ColdTrace.Mark("foreground pass begin");
         var cache = Engine.GetService<ArchiveCache>();
         while (doneCounter < assets.Count)
         {
@@ -106,7 +105,6 @@ public class ZUN_AssetBundleDownloadingController : Component
             currentIndex++;
         }
 
-        ColdTrace.Mark($"foreground pass done ({assets.Count})");
         ready = true;
     }
 

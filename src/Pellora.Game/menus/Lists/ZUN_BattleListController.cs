@@ -72,7 +72,7 @@ public class ZUN_BattleListController : PooledListPopup
                 var rows = TakeRows(requests.Length);
                 for (var i = 0; i < rows.Count; i++)
                 {
-                    var topic = DataManager.GetTopicByID(requests[i]?.topic ?? 0);
+                    var topic = LoadedTopics.ById(requests[i]?.topic ?? 0);
                     if (rows[i].GetComponent<ZUN_GameRequestUI>() is { } request)
                     {
                         request.SetTopic(topic, unknown);

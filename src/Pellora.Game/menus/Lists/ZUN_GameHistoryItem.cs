@@ -54,7 +54,7 @@ public class ZUN_GameHistoryItem : Component
     public static Topic TopicOf(GameHistory history)
     {
         var id = history.topic?.id ?? 0;
-        return DataManager.GetTopicByID(id) ?? history.topic ?? new Topic { id = id };
+        return LoadedTopics.ById(id) ?? history.topic ?? new Topic { id = id };
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public class MenuTopicList : Component
         }
 
         var language = ZUN_Localization.Instance().CurrentLanguage;
-        foreach (var topic in TopicsFor(DataManager.Data?.topics ?? GeneralData.Topics, language))
+        foreach (var topic in TopicsFor(LoadedTopics.All, language))
         {
             var copy = template.Clone(GameObject, "Topic" + topic.id);
             if (copy.GetComponent<TopicListItemMain>() is { } card)

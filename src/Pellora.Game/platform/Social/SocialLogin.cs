@@ -42,6 +42,9 @@ public static class SocialLogin
 
     public static bool IsLoggedIn => State.AccessToken.Length > 0;
 
+    /// <summary>True while a log-in waits for the player to finish in the browser.</summary>
+    public static bool IsLoginPending => State.Listener is not null;
+
     /// <summary>The provider's access token of this run; empty when logged out.</summary>
     public static string AccessToken => State.AccessToken;
 
@@ -67,6 +70,8 @@ public static class SocialLogin
     {
         ArgumentNullException.ThrowIfNull(callback);
         CancelPendingLogin();
+        // One the player cancelled just before has not answered yet: the new one takes its place quietly too.
+        State.Cancelled = null;
         Service().StartRoutine(LogIn(string.Join(",", permissions ?? []), callback));
     }
 
@@ -81,7 +86,21 @@ public static class SocialLogin
     public static void LogOut()
     {
         CancelPendingLogin();
+        State.Cancelled = null;
         State.AccessToken = "";
+    }
+
+    /// <summary>
+    /// Ends a log-in still waiting for the browser as cancelled by the player: its callback gets a
+    /// cancelled result in a later frame, and its redirect listener is closed at once. Nothing when none waits.
+    /// </summary>
+    public static void CancelLogin()
+    {
+        if (State.Listener is { } listener)
+        {
+            State.Cancelled = listener;
+            CancelPendingLogin();
+        }
     }
 
     private static SocialLoginService Service()
@@ -142,6 +161,13 @@ public static class SocialLogin
         }
 
         yield return new WaitUntil(() => redirect.IsCompleted);
+        if (ReferenceEquals(State.Cancelled, listener))
+        {
+            State.Cancelled = null;
+            callback(new SocialLoginResult(null, true));
+            yield break;
+        }
+
         if (!ReferenceEquals(State.Listener, listener))
         {
             // Replaced by a newer log-in or a log-out: this one ends quietly.
@@ -266,6 +292,9 @@ public static class SocialLogin
         public bool Initialized;
         public string AccessToken = "";
         public LoopbackRedirectListener? Listener;
+
+        /// <summary>The listener of the log-in the player cancelled, until that log-in has answered.</summary>
+        public LoopbackRedirectListener? Cancelled;
         public SocialLoginService? Service;
     }
 }

@@ -1,6 +1,7 @@
 using Pellora.Engine;
 using Pellora.Engine.Animation;
 using Pellora.Engine.UI;
+using Pellora.Social;
 using Pellora.Sound;
 
 namespace Pellora.Auth;
@@ -9,7 +10,8 @@ namespace Pellora.Auth;
 /// The account screen: the sign-in and sign-up forms, the social button and the back button. While
 /// a kept token loads the profile the forms stay hidden behind the busy indicator; a failure shows
 /// them (or shakes the form in front), and a line under the forms says what went wrong, since a
-/// shake alone is over before a player has read anything.
+/// shake alone is over before a player has read anything. While a social login waits for the
+/// browser, a cancel button in that line's place (or Escape) gives it up.
 /// </summary>
 public class AuthUI : Component
 {
@@ -50,7 +52,13 @@ public class AuthUI : Component
     public GameObject? signUpFailedText;
     public GameObject? socialFailedText;
 
+    /// <summary>The button that gives up a social login still waiting for the browser; Escape does the same.</summary>
+    public GameObject? socialCancel;
+
     private bool listening;
+
+    /// <summary>The player gave up the social login; its cancelled end is not a failure to show.</summary>
+    private bool cancellingSocial;
 
     /// <summary>What the last attempt was, so a failure names the right thing; none before the first.</summary>
     private Attempt lastAttempt;
@@ -82,6 +90,19 @@ public class AuthUI : Component
         StartAttempt(Attempt.Social);
         updateLoadingUI(false);
         Manager?.FacebookConnect();
+    }
+
+    /// <summary>Gives up the social login that waits for the browser; the screen is back as before it.</summary>
+    public void OnClickCancelSocial()
+    {
+        if (!SocialLogin.IsLoginPending)
+        {
+            return;
+        }
+
+        cancellingSocial = true;
+        socialCancel?.SetActive(false);
+        SocialLogin.CancelLogin();
     }
 
     public void OnClickToSignUpPanel()
@@ -142,6 +163,25 @@ public class AuthUI : Component
         ShowFailure(Attempt.None);
     }
 
+    protected override void OnUpdate()
+    {
+        // Without this, a player who closed the browser would wait for the login's timeout, minutes later.
+        var waiting = SocialLogin.IsLoginPending && !cancellingSocial;
+        if (socialCancel is not null && socialCancel.ActiveSelf != waiting)
+        {
+            socialCancel.SetActive(waiting);
+        }
+
+        if (waiting && Engine.Input.GetKeyDown(Key.Escape) && !DialogOnScreen())
+        {
+            OnClickCancelSocial();
+        }
+    }
+
+    /// <summary>An open dialog keeps the Escape key for itself.</summary>
+    private bool DialogOnScreen() =>
+        Engine.PersistentRoot.Children.Any(c => c.IsAlive && c.Name == NativeDialog.OBJECT_NAME);
+
     protected override void OnDestroy()
     {
         if (listening)
@@ -163,6 +203,21 @@ public class AuthUI : Component
 
     private void onAuthFailed()
     {
+        if (cancellingSocial)
+        {
+            // The player's own choice: the screen comes back as it was, without a failure line or a shake.
+            cancellingSocial = false;
+            updateLoadingUI(true);
+            ShowFailure(Attempt.None);
+            if (!FormsShown)
+            {
+                SetFormsVisible(true);
+                buttonBack?.GameObject.SetActive(true);
+            }
+
+            return;
+        }
+
         updateLoadingUI(true);
         ShowFailure(lastAttempt);
         if (FormsShown)

@@ -81,8 +81,7 @@ public class ProfileInitState : StateManager
     private void onFollowSucceeded()
     {
         StopListening();
-        // Builds without the multiplayer menu send the player back to the hub, where the battle starts.
-        StateMachine.ChangeState(Engine.Scenes.IsRegistered(nameof(State.MenuMultiplayerMode)) ? State.MenuMultiplayerMode : State.ModeSelection);
+        StateMachine.ChangeState(State.MenuMultiplayerMode);
     }
 
     private void onFollowFailed()

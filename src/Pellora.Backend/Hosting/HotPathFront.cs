@@ -1,0 +1,295 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Pipelines;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Pellora.Backend.Content;
+using Pellora.Backend.Files;
+
+namespace Pellora.Backend.Hosting;
+
+/// <summary>
+/// Answers the few GETs that every client repeats (the question list, the archives) straight from
+/// the connection, before Kestrel's HTTP layer: the list from its cached bytes in one gathered
+/// send, an archive with the kernel's sendfile, so neither is copied through the response pipe.
+/// The first request it does not fully understand hands the connection, unread, to Kestrel for
+/// good, and with it every conditional, partial, malformed or other request keeps the routed answer.
+/// </summary>
+internal sealed class HotPathFront : IDisposable
+{
+    /// <summary>An idle connection goes to Kestrel after this, whose keep-alive and header timeouts then apply.</summary>
+    private static readonly TimeSpan IdleHandOver = TimeSpan.FromSeconds(10);
+
+    /// <summary>The slowest reading Kestrel accepts by default, after the same grace.</summary>
+    private const double MinimumBytesPerSecond = 240;
+
+    private static readonly TimeSpan SendGrace = TimeSpan.FromSeconds(5);
+
+    private readonly IReadOnlyList<HotResource> resources;
+    private readonly HttpDateHeader date;
+    private readonly ILogger logger;
+    private readonly bool logRequests;
+    private readonly ConcurrentDictionary<HotConnection, byte> serving = new();
+    private readonly Timer sweeper;
+    private long answered;
+
+    public HotPathFront(IReadOnlyList<HotResource> resources, TimeProvider clock, ILogger<RequestLogMiddleware> logger, bool logRequests)
+    {
+        this.resources = resources;
+        date = new HttpDateHeader(clock);
+        this.logger = logger;
+        this.logRequests = logRequests;
+        sweeper = new Timer(_ => Sweep(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>How many requests the front has answered itself.</summary>
+    public long Answered => Interlocked.Read(ref answered);
+
+    public ConnectionDelegate Wrap(ConnectionDelegate next) => connection => ServeAsync(connection, next);
+
+    private async Task ServeAsync(ConnectionContext connection, ConnectionDelegate next)
+    {
+        // The socket is written directly, so only a plain TCP connection whose bytes are the HTTP bytes qualifies.
+        var socket = connection.Features.Get<IConnectionSocketFeature>()?.Socket;
+        if (socket is null || socket.ProtocolType != ProtocolType.Tcp || !OperatingSystem.IsLinux()
+            || connection.Features.Get<ITlsConnectionFeature>() is not null || connection.Features.Get<ITlsHandshakeFeature>() is not null)
+        {
+            await next(connection);
+            return;
+        }
+
+        var state = new HotConnection(connection, socket);
+        serving.TryAdd(state, 0);
+        bool handOver;
+        try
+        {
+            handOver = await LoopAsync(state);
+        }
+        finally
+        {
+            serving.TryRemove(state, out _);
+            state.Dispose();
+        }
+
+        if (handOver)
+        {
+            await next(connection);
+        }
+    }
+
+    /// <summary>Serves requests until one is not ours (true: hand over) or the connection ends (false).</summary>
+    private async Task<bool> LoopAsync(HotConnection state)
+    {
+        var connection = state.Connection;
+        var input = connection.Transport.Input;
+        // Kestrel asks this way when it shuts down; an idle connection then simply closes.
+        var closeRequested = connection.Features.Get<IConnectionLifetimeNotificationFeature>()?.ConnectionClosedRequested ?? CancellationToken.None;
+        using var closing = closeRequested.Register(static reader => ((PipeReader)reader!).CancelPendingRead(), input);
+        while (true)
+        {
+            state.Waiting();
+            ReadResult result;
+            try
+            {
+                result = await input.ReadAsync();
+            }
+            catch (Exception exception) when (IsConnectionFailure(exception))
+            {
+                return false;
+            }
+
+            state.Working();
+            var buffer = result.Buffer;
+            if (result.IsCanceled)
+            {
+                input.AdvanceTo(buffer.Start);
+                return state.HandOverRequested && !closeRequested.IsCancellationRequested;
+            }
+
+            var parsing = HotRequestParser.Parse(buffer, resources, out var request, out var end);
+            if (parsing == HotRequestParsing.Incomplete)
+            {
+                if (result.IsCompleted)
+                {
+                    // The client is gone; with bytes left over Kestrel reports the cut-off request as it always does.
+                    input.AdvanceTo(buffer.Start);
+                    return !buffer.IsEmpty;
+                }
+
+                input.AdvanceTo(buffer.Start, buffer.End);
+                continue;
+            }
+
+            if (parsing == HotRequestParsing.NotOurs)
+            {
+                input.AdvanceTo(buffer.Start);
+                return true;
+            }
+
+            var started = Stopwatch.GetTimestamp();
+            int? status;
+            try
+            {
+                status = await AnswerAsync(state, request, () => input.AdvanceTo(end), connection.ConnectionClosed);
+            }
+            catch (Exception exception) when (IsConnectionFailure(exception))
+            {
+                return false;
+            }
+
+            if (status is null)
+            {
+                // Not found or not readable here: the routed handler says why, with its message.
+                input.AdvanceTo(buffer.Start);
+                return true;
+            }
+
+            Interlocked.Increment(ref answered);
+            if (logRequests)
+            {
+                RequestLogMiddleware.LogRequest(logger, request.IsHead ? HttpMethods.Head : HttpMethods.Get, request.Resource.Path + request.Name, status.Value,
+                    Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 1));
+            }
+        }
+    }
+
+    /// <summary>Sends the answer and returns its status, or null (nothing sent or consumed) to leave the request to routing.</summary>
+    private async Task<int?> AnswerAsync(HotConnection state, HotRequest request, Action consume, CancellationToken cancellationToken)
+    {
+        switch (request.Resource)
+        {
+            case HotDocumentResource documents:
+            {
+                CachedDocument document;
+                try
+                {
+                    document = await documents.FindAsync(cancellationToken);
+                }
+                catch (Exception exception) when (!IsConnectionFailure(exception))
+                {
+                    // The store failed: the routed handler answers (and logs) that in the usual form.
+                    return null;
+                }
+
+                consume();
+                if (EntityTags.AnyMatches(request.IfNoneMatch, document.ETag))
+                {
+                    var notModified = Encoding.ASCII.GetBytes(
+                        $"HTTP/1.1 304 Not Modified\r\nDate: {date.Value}\r\nETag: {document.ETag}\r\n\r\n");
+                    await SendAsync(state, notModified.Length, () => state.Socket.SendAsync(notModified, SocketFlags.None));
+                    return StatusCodes.Status304NotModified;
+                }
+
+                var head = DocumentHead(documents, document);
+                var segments = request.IsHead ? head.HeadOnly : head.WithBody;
+                await SendAsync(state, document.Body.Length, () => state.Socket.SendAsync(segments, SocketFlags.None));
+                return StatusCodes.Status200OK;
+            }
+
+            case HotFileResource files:
+            {
+                ArchiveFile? file;
+                try
+                {
+                    file = await files.FindAsync(request.Name!, cancellationToken);
+                }
+                catch (Exception exception) when (!IsConnectionFailure(exception))
+                {
+                    return null;
+                }
+
+                if (file is null)
+                {
+                    return null;
+                }
+
+                FileStream stream;
+                try
+                {
+                    stream = new FileStream(file.FullPath, new FileStreamOptions
+                    {
+                        Mode = FileMode.Open,
+                        Access = FileAccess.Read,
+                        Share = FileShare.ReadWrite | FileShare.Delete,
+                        Options = FileOptions.Asynchronous,
+                        BufferSize = 0,
+                    });
+                }
+                catch (IOException)
+                {
+                    return null;
+                }
+
+                await using (stream)
+                {
+                    consume();
+                    var length = stream.Length;
+                    var head = Encoding.ASCII.GetBytes(
+                        "HTTP/1.1 200 OK\r\nContent-Length: " + length.ToString(CultureInfo.InvariantCulture) +
+                        "\r\nContent-Type: " + files.ContentType + "\r\nDate: " + date.Value +
+                        "\r\nAccept-Ranges: bytes\r\nETag: " + file.ETag +
+                        "\r\nLast-Modified: " + file.LastModified.ToUniversalTime().ToString("R", CultureInfo.InvariantCulture) + "\r\n\r\n");
+                    SendPacketsElement[] elements = request.IsHead || length == 0
+                        ? [new SendPacketsElement(head)]
+                        : [new SendPacketsElement(head), new SendPacketsElement(stream, 0, checked((int)length))];
+                    await SendAsync(state, request.IsHead ? 0 : length, () => state.SendPacketsAsync(elements));
+                }
+
+                return StatusCodes.Status200OK;
+            }
+
+            default:
+                return null;
+        }
+    }
+
+    private static async Task SendAsync(HotConnection state, long bytes, Func<Task> send)
+    {
+        state.Sending(SendGrace + TimeSpan.FromSeconds(bytes / MinimumBytesPerSecond));
+        try
+        {
+            await send();
+        }
+        finally
+        {
+            state.Sent();
+        }
+    }
+
+    private HotDocumentHead DocumentHead(HotDocumentResource resource, CachedDocument document)
+    {
+        var now = date.Value;
+        var last = resource.LastHead;
+        if (last is not null && ReferenceEquals(last.Document, document) && ReferenceEquals(last.Date, now))
+        {
+            return last;
+        }
+
+        var head = Encoding.ASCII.GetBytes(
+            "HTTP/1.1 200 OK\r\nContent-Length: " + document.Body.Length.ToString(CultureInfo.InvariantCulture) +
+            "\r\nContent-Type: " + resource.ContentType + "\r\nDate: " + now +
+            "\r\nCache-Control: no-cache\r\nETag: " + document.ETag + "\r\n\r\n");
+        var built = new HotDocumentHead(document, now, [new(head), new(document.Body)], [new(head)]);
+        resource.LastHead = built;
+        return built;
+    }
+
+    private static bool IsConnectionFailure(Exception exception) =>
+        exception is SocketException or IOException or ObjectDisposedException or ConnectionAbortedException or OperationCanceledException;
+
+    private void Sweep()
+    {
+        var now = Stopwatch.GetTimestamp();
+        foreach (var state in serving.Keys)
+        {
+            state.Sweep(now, IdleHandOver);
+        }
+    }
+
+    public void Dispose() => sweeper.Dispose();
+}

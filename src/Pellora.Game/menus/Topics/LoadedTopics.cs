@@ -1,0 +1,13 @@
+namespace Pellora;
+
+/// <summary>
+/// The topics this run has loaded: the data manager's when the loading scene ran, else the general
+/// data the account screen fetched on its own for a player who signed in straight from the hub.
+/// </summary>
+public static class LoadedTopics
+{
+    public static Topic[] All => DataManager.Data?.topics ?? GeneralData.Topics;
+
+    /// <summary>The first loaded topic with this id, or none.</summary>
+    public static Topic? ById(int id) => All.FirstOrDefault(t => t is not null && t.id == id);
+}

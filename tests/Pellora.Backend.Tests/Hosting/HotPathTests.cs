@@ -1,0 +1,171 @@
+using System.Net;
+using System.Text;
+using Pellora.Backend.Hosting;
+using Pellora.Backend.Tests.Support;
+
+namespace Pellora.Backend.Tests.Hosting;
+
+/// <summary>
+/// The connection front that answers the question list and the archives before routing: it must
+/// give the routed host's answers byte for byte, and hand everything else over untouched.
+/// </summary>
+[Collection(SeededCollection.Name)]
+public sealed class HotPathTests(SeededBackends backends)
+{
+    private const string List = "/content/questions?active=true&_limit=-1";
+    private const string Archive = "/files/assetbundles/old6";
+
+    // Harmless here (the list ignores it, the archive is newer) but not understood by the front:
+    // the same request with it added takes the routed path.
+    private const string RoutedMarker = "If-Modified-Since: Mon, 01 Jan 2001 00:00:00 GMT";
+
+    private static async Task<(TestBackend Backend, HotPathFront Front)> StartAsync(SeededBackends backends)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The connection front serves on Linux only.");
+        var backend = await backends.GetAsync(DatabaseKind.Sqlite);
+        return (backend, backend.Backend.Services.GetRequiredService<HotPathFront>());
+    }
+
+    public static TheoryData<string, string, string?> SameAnswers => new()
+    {
+        { "GET", List, null },
+        { "HEAD", List, null },
+        { "GET", List, "If-None-Match: \"stale\", {etag}" },
+        { "GET", List, "If-None-Match: \"stale\"" },
+        { "GET", Archive, null },
+        { "HEAD", Archive, null },
+        { "GET", "/files/assetbundles/quiz", null },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SameAnswers))]
+    public async Task The_front_answers_as_the_routed_host_does(string method, string target, string? header)
+    {
+        var (backend, front) = await StartAsync(backends);
+        var etag = (await backend.Client.GetAsync(List[1..])).Headers.ETag!.Tag;
+        var extra = header is null ? "" : "\n" + header.Replace("{etag}", etag);
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        var before = front.Answered;
+
+        await connection.SendAsync($"{method} {target} HTTP/1.1\nHost: localhost{extra}");
+        var hot = await connection.ReadAsync(bodiless: method == "HEAD");
+        var answeredByFront = front.Answered - before;
+        await connection.SendAsync($"{method} {target} HTTP/1.1\nHost: localhost{extra}\n{RoutedMarker}");
+        var routed = await connection.ReadAsync(bodiless: method == "HEAD");
+
+        Assert.Equal(1, answeredByFront);
+        Assert.Equal(routed.Status, hot.Status);
+        Assert.Equal(routed.StableHeaders, hot.StableHeaders);
+        Assert.NotNull(hot.Header("Date"));
+        Assert.Equal(routed.Body, hot.Body);
+        Assert.Equal(1, front.Answered - before);
+    }
+
+    [SkippableFact]
+    public async Task Pipelined_requests_are_answered_in_order_and_the_first_other_one_hands_the_connection_over()
+    {
+        var (backend, front) = await StartAsync(backends);
+        var archive = TestContent.Demo.FindArchive("old6")!.ZipBytes;
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        var before = front.Answered;
+
+        await connection.SendAsync(
+            $"GET {List} HTTP/1.1\nHost: localhost",
+            $"GET {Archive} HTTP/1.1\nHost: localhost\nAccept: */*",
+            $"HEAD {List} HTTP/1.1\nHost: localhost",
+            "GET /content/nosuch HTTP/1.1\nHost: localhost",
+            $"GET {List} HTTP/1.1\nHost: localhost");
+        var list = await connection.ReadAsync();
+        var download = await connection.ReadAsync();
+        var head = await connection.ReadAsync(bodiless: true);
+        var unknown = await connection.ReadAsync();
+        var listAgain = await connection.ReadAsync();
+
+        Assert.Equal([200, 200, 200, 404, 200], new[] { list, download, head, unknown, listAgain }.Select(a => a.Status));
+        Assert.Equal(archive, download.Body);
+        Assert.Equal(list.Body, listAgain.Body);
+        Assert.Contains("no such collection", Encoding.UTF8.GetString(unknown.Body));
+        Assert.Equal(3, front.Answered - before);
+    }
+
+    public static TheoryData<string, int> Unusual => new()
+    {
+        { $"GET {List} HTTP/1.1", 400 },
+        { $"GET {List} HTTP/1.1\nHost: localhost\nHost: localhost", 400 },
+        { $"GET {List} HTTP/1.1\nHost: local host", 400 },
+        { $"GET {List} HTTP/1.1\nHost: localhost\nX-Folded: a\n b", 400 },
+        { $"GET {List} HTTP/1.1\nHost: localhost\nNo-Colon", 400 },
+        { $"GET {List} HTTP/1.1\nHost: localhost\nBad Name: x", 400 },
+        { $"GET {List} HTTP/1.0", 200 },
+        { $"GET {List}&_start=0 HTTP/1.1\nHost: localhost", 200 },
+        { $"GET /content/questions?_limit=-1&active=true HTTP/1.1\nHost: localhost", 200 },
+        { $"GET /Content/questions?active=true&_limit=-1 HTTP/1.1\nHost: localhost", 200 },
+        { $"GET {List} HTTP/1.1\nHost: localhost\nRange: bytes=0-9", 200 },
+        { $"POST {List} HTTP/1.1\nHost: localhost\nContent-Length: 0", 405 },
+        { $"PUT {List} HTTP/1.1\nHost: localhost\nContent-Length: 0", 405 },
+        { $"GET {Archive} HTTP/1.1\nHost: localhost\nRange: bytes=0-9", 206 },
+        { $"GET {Archive} HTTP/1.1\nHost: localhost\nIf-None-Match: *", 304 },
+        { $"GET {Archive} HTTP/1.1\nHost: localhost\nIf-Range: \"other\"\nRange: bytes=0-9", 200 },
+        { $"GET {Archive}.zip HTTP/1.1\nHost: localhost", 400 },
+        { $"GET /files/assetbundles/nosuch HTTP/1.1\nHost: localhost", 404 },
+        { $"GET /files/assetbundles/%6Fld6 HTTP/1.1\nHost: localhost", 200 },
+        { $"GET {Archive} HTTP/1.1\nHost: localhost\nExpect: 100-continue", 200 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Unusual))]
+    public async Task Requests_the_front_does_not_fully_understand_get_the_routed_answer(string head, int status)
+    {
+        var (backend, front) = await StartAsync(backends);
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        var before = front.Answered;
+
+        await connection.SendAsync(head);
+        var answer = await connection.ReadAsync();
+
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(0, front.Answered - before);
+    }
+
+    [SkippableFact]
+    public async Task A_client_that_asks_to_close_gets_its_answer_and_then_the_close()
+    {
+        var (backend, _) = await StartAsync(backends);
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+
+        await connection.SendAsync($"GET {List} HTTP/1.1\nHost: localhost", $"GET {List} HTTP/1.1\nHost: localhost\nConnection: close");
+        var first = await connection.ReadAsync();
+        var last = await connection.ReadAsync();
+
+        Assert.Equal(first.Body, last.Body);
+        Assert.Equal("close", last.Header("Connection"));
+        Assert.True(await connection.IsClosedByServerAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_written_question_is_in_the_next_list_the_front_sends_on_an_open_connection()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The connection front serves on Linux only.");
+        await using var backend = await TestBackend.StartAsync(DatabaseKind.Sqlite);
+        var front = backend.Backend.Services.GetRequiredService<HotPathFront>();
+        var question = TestContent.Demo.Questions.First(q => q.Active);
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        await connection.SendAsync($"GET {List} HTTP/1.1\nHost: localhost");
+        var before = await connection.ReadAsync();
+
+        using var put = new HttpRequestMessage(HttpMethod.Put, $"content/questions/{question.Id}")
+        {
+            Content = new StringContent("""{"body":"Written while a connection stays open"}""", Encoding.UTF8, "application/json"),
+        };
+        put.Headers.TryAddWithoutValidation("Cookie", TestBackend.WriteCookie);
+        using var written = await backend.Client.SendAsync(put);
+        Assert.Equal(HttpStatusCode.OK, written.StatusCode);
+        await connection.SendAsync($"GET {List} HTTP/1.1\nHost: localhost\nIf-None-Match: {before.Header("ETag")}");
+        var after = await connection.ReadAsync();
+
+        Assert.Equal(200, after.Status);
+        Assert.NotEqual(before.Header("ETag"), after.Header("ETag"));
+        Assert.Contains("Written while a connection stays open", Encoding.UTF8.GetString(after.Body));
+        Assert.Equal(2, front.Answered);
+    }
+}
