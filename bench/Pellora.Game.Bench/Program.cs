@@ -136,7 +136,7 @@ static void HubFrames(GameEngine engine, int count)
     Console.WriteLine($"hub frames: {count} (update + draw, 1080 x 1920, after 2 s of warm-up)");
     Console.WriteLine($"  frame time p50 {Pct(times, 0.50):0.00} ms, p99 {Pct(times, 0.99):0.00} ms, max {times[^1]:0.00} ms (goal p99 <= 4 ms)");
     Console.WriteLine($"  of which the update: p50 {Pct(updates, 0.50):0.00} ms, p99 {Pct(updates, 0.99):0.00} ms; {collections} collections of the young generation");
-    Console.WriteLine($"  repainted share of the screen: p50 {Pct(shares, 0.50):0%}, p99 {Pct(shares, 0.99):0%}; {whole} frames drawn whole");
+    Console.WriteLine($"  repainted share of the screen: p50 {Pct(shares, 0.50):0%}, p99 {Pct(shares, 0.99):0%}; {whole} frames drawn whole; the last frame took its first {graphics.Renderer.ComposedDraws} draws from the backdrop");
 
     // The same frames drawn whole every time: what they cost before only changes were repainted.
     graphics.Renderer.DamageTracking = false;

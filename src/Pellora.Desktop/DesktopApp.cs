@@ -38,6 +38,10 @@ public sealed class DesktopApp(CommandLine commandLine)
         // engine and the start scene's first frames do not need it: it starts first and the game's
         // requests wait for it.
         var embedded = CommandLine.Server is null ? EmbeddedBackend.Start(DataDir) : null;
+
+        // The first reading of the configuration record compiles its reader; done on a worker now,
+        // the game's own reading when it is installed is quick.
+        _ = Task.Run(() => AppConfig.Instance);
         var server = embedded?.Address ?? new Uri(CommandLine.Server!);
         try
         {

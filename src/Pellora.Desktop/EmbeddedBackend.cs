@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using Microsoft.AspNetCore.Connections;
 using Pellora.Backend;
 using Pellora.Engine;
@@ -83,7 +84,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var options = BackendOptions.Embedded(Path.Combine(dataDir, "server")) with
         {
             ConsoleLog = false,
-            ContentWriteCookie = AppConfig.Instance.contentWriteCookie,
+            ContentWriteCookie = ContentWriteCookie(),
         };
         try
         {
@@ -111,6 +112,32 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             held.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The one value of the game's built-in configuration the backend needs, read on its own: the
+    /// first reading of the whole configuration record compiles its reader, which here would hold up
+    /// the backend's start by tens of milliseconds (the game reads the record later, off this path).
+    /// Anything unusual is left to the record's own reading, so the value is always the game's.
+    /// </summary>
+    private static string ContentWriteCookie()
+    {
+        try
+        {
+            var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+            using var document = JsonDocument.Parse(BuiltInResources.Store.LoadText(AppConfig.RESOURCE_PATH) ?? "", options);
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty(nameof(AppConfig.contentWriteCookie), out var cookie)
+                && cookie.ValueKind == JsonValueKind.String)
+            {
+                return cookie.GetString()!;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        return AppConfig.Instance.contentWriteCookie;
     }
 
     /// <summary>Holds requests to the backend's address until it listens, and sends them where it ended up.</summary>

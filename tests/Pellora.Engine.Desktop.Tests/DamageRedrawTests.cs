@@ -7,7 +7,7 @@ namespace Pellora.Engine.Desktop.Tests;
 
 public class DamageRedrawTests
 {
-    private const int Frames = 40;
+    private const int Frames = 80;
 
     private static readonly Color Red = new(1, 0, 0);
     private static readonly Color Blue = new(0, 0, 1);
@@ -26,19 +26,64 @@ public class DamageRedrawTests
     public void FramesRepaintedWhereTheyChangedEqualFramesDrawnWhole(int width, int height, bool background)
     {
         var parts = new Parts();
-        using var scene = new OffscreenScene(s => Build(s, parts, background));
+        var (partial, composed) = CompareWithWholeFrames(s => Build(s, parts, background), frame => Animate(parts, frame), width, height, Frames, Parts.StillFrame);
+
+        // Without these the comparison would hold trivially.
+        Assert.True(partial >= Frames * 3 / 4, $"only {partial} of {Frames} frames were repainted in part");
+        Assert.InRange(composed, 10, Frames - 30);
+    }
+
+    [Fact]
+    public void RepaintsOverTheStillLayersEqualFramesDrawnWholeWhenThoseLayersChangeOrAreReached()
+    {
+        // A box sweeps to and fro before a still pane (the still part of the sweep is composed
+        // while the box is away from the pane, then the box reaches it); a still dot in the sweep
+        // changes colour once, and a spinning bar turns over the pane.
+        Shape? dot = null;
+        GameObject? sweeper = null;
+        GameObject? bar = null;
+        void Build(Scene s)
+        {
+            var back = s.Create("Background");
+            back.Rect.Stretch();
+            back.AddComponent<Shape>(x => x.Gradient = new ColorGradient(new ColorStop(0, Blue), new ColorStop(1, Red)));
+            dot = OffscreenScene.Box(s.Root, "Dot", Yellow, new Vector2(560, 800), new Vector2(50, 50)).GetComponent<Shape>();
+            sweeper = OffscreenScene.Box(s.Root, "Sweeper", new Color(0, 1, 0, 0.7f), new Vector2(400, 800), new Vector2(120, 120));
+            OffscreenScene.Box(s.Root, "Pane", new Color(1, 1, 1, 0.5f), new Vector2(820, 800), new Vector2(160, 300));
+            bar = OffscreenScene.Box(s.Root, "Bar", Yellow, new Vector2(820, 800), new Vector2(20, 200));
+        }
+
+        void Animate(int frame)
+        {
+            var step = frame % 24 < 12 ? frame % 24 : 24 - (frame % 24);
+            sweeper!.Rect.AnchoredPosition = new Vector2(400 + (step * 30), 800);
+            bar!.Rect.RotationZ = frame * 19f;
+            if (frame == 75)
+            {
+                dot!.Color = new Color(0, 0, 1);
+            }
+        }
+
+        var (partial, composed) = CompareWithWholeFrames(Build, Animate, 540, 960, 90, stillFrame: -1);
+
+        Assert.Equal(88, partial);
+        Assert.InRange(composed, 10, 70);
+    }
+
+    private static (int Partial, int Composed) CompareWithWholeFrames(Action<Scene> build, Action<int> animate, int width, int height, int frames, int stillFrame)
+    {
+        using var scene = new OffscreenScene(build);
         using var fresh = new DesktopGraphics(scene.Host.Engine, TestFonts.Library);
         fresh.Renderer.DamageTracking = false;
         using var tracked = new RasterTarget(width, height);
         using var whole = new RasterTarget(width, height);
         var partial = 0;
-        var log = new List<string>();
-
-        for (var frame = 0; frame < Frames; frame++)
+        var composed = 0;
+        for (var frame = 0; frame < frames; frame++)
         {
-            Animate(parts, frame);
+            animate(frame);
             scene.Host.Step();
-            if (frame == 20)
+            if (frame == 50)
             {
                 // Someone else drew into the raster: the next frame cannot trust what it holds.
                 using var paint = new SKPaint { Color = SKColors.Magenta };
@@ -50,15 +95,14 @@ public class DamageRedrawTests
 
             AssertSamePixels(whole.ToPixelImage(), tracked.ToPixelImage(), frame, string.Join(" ", scene.Renderer.Damage));
             partial += scene.Renderer.LastFrameWasFull ? 0 : 1;
-            log.Add($"{frame}: {string.Join(" ", scene.Renderer.Damage)}");
-            if (frame == Parts.StillFrame)
+            composed += scene.Renderer.ComposedDraws > 0 ? 1 : 0;
+            if (frame == stillFrame)
             {
                 Assert.Empty(scene.Renderer.Damage);
             }
         }
 
-        // Without this the comparison would hold trivially.
-        Assert.True(partial >= Frames * 3 / 4, $"only {partial} of {Frames} frames were repainted in part:\n{string.Join("\n", log)}");
+        return (partial, composed);
     }
 
     [Fact]
@@ -130,6 +174,23 @@ public class DamageRedrawTests
             back.Rect.Stretch();
             back.AddComponent<Shape>(x => x.Gradient = new ColorGradient(new ColorStop(0, new Color(0.1f, 0.1f, 0.4f)), new ColorStop(1, new Color(0.4f, 0.1f, 0.2f))));
         }
+
+        // Still layers under everything that moves, changed once.
+        parts.Haze = new GameObject("Haze", scene.Root).AddComponent<Shape>(x =>
+        {
+            x.Rect.Place(Vector2.Zero, new Vector2(0, 200), new Vector2(1080, 1400));
+            x.GradientKind = GradientKind.Radial;
+            x.GradientStart = new Vector2(0.5f, 0.5f);
+            x.GradientEnd = new Vector2(1f, 0.5f);
+            x.Gradient = new ColorGradient(new ColorStop(0, new Color(1, 1, 1, 0.4f)), new ColorStop(1, new Color(1, 1, 1, 0f)));
+        });
+        new GameObject("Heading", scene.Root).AddComponent<Label>(l =>
+        {
+            l.Rect.Place(Vector2.Zero, new Vector2(100, 20), new Vector2(880, 160));
+            l.Text = "Still heading";
+            l.FontSize = 110;
+            l.Color = new Color(1, 1, 1, 0.7f);
+        });
 
         parts.Mover = OffscreenScene.Box(scene.Root, "Mover", Red, new Vector2(100, 300), new Vector2(120, 120));
 
@@ -227,14 +288,19 @@ public class DamageRedrawTests
             return;
         }
 
-        parts.Mover!.Rect.AnchoredPosition = new Vector2(100 + (frame * 23.3f), 300 + (frame % 3));
+        if (frame == 30)
+        {
+            parts.Haze!.Color = new Color(0.8f, 1, 0.9f, 0.9f);
+        }
+
+        parts.Mover!.Rect.AnchoredPosition = new Vector2(100 + (frame % 40 * 23.3f), 300 + (frame % 3));
         parts.Fade!.Alpha = 0.5f + (0.5f * MathF.Sin(frame * 0.7f));
         if (frame % 3 == 0)
         {
             parts.Counter!.Text = frame % 6 == 0 ? (frame * 37).ToString() : $"<color=#ff0000>{frame}</color> go";
         }
 
-        parts.Content!.Rect.AnchoredPosition = new Vector2(0, -frame * 21.5f);
+        parts.Content!.Rect.AnchoredPosition = new Vector2(0, -(frame % 50) * 21.5f);
         if (frame is > 25 and < 30)
         {
             parts.Viewport!.Rect.AnchoredPosition += new Vector2(17, -9);
@@ -253,8 +319,8 @@ public class DamageRedrawTests
             Paint(parts.Pixels!, 0, 200, 255);
         }
 
-        parts.Bar!.Rect.AnchoredPosition = new Vector2(840 + (frame % 3), 1000 + (frame * 21.3f));
-        parts.Overlay!.Rect.AnchoredPosition = new Vector2(50 + (frame * 20), 50 + (frame * 40));
+        parts.Bar!.Rect.AnchoredPosition = new Vector2(840 + (frame % 3), 1000 + (frame % 40 * 21.3f));
+        parts.Overlay!.Rect.AnchoredPosition = new Vector2(50 + (frame % 45 * 20), 50 + (frame % 45 * 40));
         parts.Overlay.GetComponent<Shape>()!.Fill = new Color(0, 1, frame % 2, 0.6f);
     }
 
@@ -294,6 +360,8 @@ public class DamageRedrawTests
     private sealed class Parts
     {
         public const int StillFrame = 33;
+
+        public Shape? Haze { get; set; }
 
         public GameObject? Mover { get; set; }
 

@@ -16,6 +16,9 @@ internal sealed class HotConnection(ConnectionContext connection, Socket socket)
 
     public Socket Socket { get; } = socket;
 
+    /// <summary>Requests answered on this connection; written by its own loop only.</summary>
+    public long Answered { get; set; }
+
     /// <summary>Set by the sweeper: the connection has idled long enough to be handed to Kestrel.</summary>
     public bool HandOverRequested { get; private set; }
 

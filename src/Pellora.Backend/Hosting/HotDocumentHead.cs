@@ -2,5 +2,8 @@ using Pellora.Backend.Content;
 
 namespace Pellora.Backend.Hosting;
 
-/// <summary>The bytes of a document's 200 answer for one second of the Date header, kept to be sent again.</summary>
-internal sealed record HotDocumentHead(CachedDocument Document, string Date, ArraySegment<byte>[] WithBody, ArraySegment<byte>[] HeadOnly);
+/// <summary>
+/// A document's whole 200 answer for one second of the Date header, kept to be sent again: one
+/// contiguous buffer goes out in a single send.
+/// </summary>
+internal sealed record HotDocumentHead(CachedDocument Document, string Date, byte[] Answer, int HeadLength);

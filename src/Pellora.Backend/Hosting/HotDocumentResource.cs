@@ -8,6 +8,6 @@ internal sealed class HotDocumentResource(string target, string contentType, Fun
 {
     public ValueTask<CachedDocument> FindAsync(CancellationToken cancellationToken) => find(cancellationToken);
 
-    /// <summary>The last answer head built, reused while the document and the second stay the same.</summary>
-    public HotDocumentHead? LastHead { get; set; }
+    /// <summary>The last answer built, reused while the document and the second stay the same.</summary>
+    public HotDocumentHead? LastAnswer { get; set; }
 }

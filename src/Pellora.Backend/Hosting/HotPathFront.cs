@@ -22,9 +22,6 @@ namespace Pellora.Backend.Hosting;
 /// </summary>
 internal sealed class HotPathFront : IDisposable
 {
-    /// <summary>An idle connection goes to Kestrel after this, whose keep-alive and header timeouts then apply.</summary>
-    private static readonly TimeSpan IdleHandOver = TimeSpan.FromSeconds(10);
-
     /// <summary>The slowest reading Kestrel accepts by default, after the same grace.</summary>
     private const double MinimumBytesPerSecond = 240;
 
@@ -36,7 +33,8 @@ internal sealed class HotPathFront : IDisposable
     private readonly bool logRequests;
     private readonly ConcurrentDictionary<HotConnection, byte> serving = new();
     private readonly Timer sweeper;
-    private long answered;
+    private readonly Lock countGate = new();
+    private long answeredByClosedConnections;
 
     public HotPathFront(IReadOnlyList<HotResource> resources, TimeProvider clock, ILogger<RequestLogMiddleware> logger, bool logRequests)
     {
@@ -47,8 +45,23 @@ internal sealed class HotPathFront : IDisposable
         sweeper = new Timer(_ => Sweep(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
+    /// <summary>An idle connection goes to Kestrel after this, whose keep-alive and header timeouts then apply.</summary>
+    public TimeSpan IdleHandOver { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Connections the front holds now.</summary>
+    public int Serving => serving.Count;
+
     /// <summary>How many requests the front has answered itself.</summary>
-    public long Answered => Interlocked.Read(ref answered);
+    public long Answered
+    {
+        get
+        {
+            lock (countGate)
+            {
+                return answeredByClosedConnections + serving.Keys.Sum(state => state.Answered);
+            }
+        }
+    }
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => connection => ServeAsync(connection, next);
 
@@ -72,7 +85,12 @@ internal sealed class HotPathFront : IDisposable
         }
         finally
         {
-            serving.TryRemove(state, out _);
+            lock (countGate)
+            {
+                serving.TryRemove(state, out _);
+                answeredByClosedConnections += state.Answered;
+            }
+
             state.Dispose();
         }
 
@@ -90,9 +108,15 @@ internal sealed class HotPathFront : IDisposable
         // Kestrel asks this way when it shuts down; an idle connection then simply closes.
         var closeRequested = connection.Features.Get<IConnectionLifetimeNotificationFeature>()?.ConnectionClosedRequested ?? CancellationToken.None;
         using var closing = closeRequested.Register(static reader => ((PipeReader)reader!).CancelPendingRead(), input);
+        var partial = false;
         while (true)
         {
-            state.Waiting();
+            // A head that arrives in pieces is timed from its first piece, so trickling cannot keep a connection here.
+            if (!partial)
+            {
+                state.Waiting();
+            }
+
             ReadResult result;
             try
             {
@@ -103,7 +127,6 @@ internal sealed class HotPathFront : IDisposable
                 return false;
             }
 
-            state.Working();
             var buffer = result.Buffer;
             if (result.IsCanceled)
             {
@@ -122,8 +145,12 @@ internal sealed class HotPathFront : IDisposable
                 }
 
                 input.AdvanceTo(buffer.Start, buffer.End);
+                partial = true;
                 continue;
             }
+
+            partial = false;
+            state.Working();
 
             if (parsing == HotRequestParsing.NotOurs)
             {
@@ -135,7 +162,7 @@ internal sealed class HotPathFront : IDisposable
             int? status;
             try
             {
-                status = await AnswerAsync(state, request, () => input.AdvanceTo(end), connection.ConnectionClosed);
+                status = await AnswerAsync(state, request, end, connection.ConnectionClosed);
             }
             catch (Exception exception) when (IsConnectionFailure(exception))
             {
@@ -149,7 +176,6 @@ internal sealed class HotPathFront : IDisposable
                 return true;
             }
 
-            Interlocked.Increment(ref answered);
             if (logRequests)
             {
                 RequestLogMiddleware.LogRequest(logger, request.IsHead ? HttpMethods.Head : HttpMethods.Get, request.Resource.Path + request.Name, status.Value,
@@ -159,112 +185,110 @@ internal sealed class HotPathFront : IDisposable
     }
 
     /// <summary>Sends the answer and returns its status, or null (nothing sent or consumed) to leave the request to routing.</summary>
-    private async Task<int?> AnswerAsync(HotConnection state, HotRequest request, Action consume, CancellationToken cancellationToken)
+    private async Task<int?> AnswerAsync(HotConnection state, HotRequest request, SequencePosition end, CancellationToken cancellationToken)
     {
         switch (request.Resource)
         {
             case HotDocumentResource documents:
-            {
-                CachedDocument document;
-                try
                 {
-                    document = await documents.FindAsync(cancellationToken);
-                }
-                catch (Exception exception) when (!IsConnectionFailure(exception))
-                {
-                    // The store failed: the routed handler answers (and logs) that in the usual form.
-                    return null;
-                }
+                    CachedDocument document;
+                    try
+                    {
+                        document = await documents.FindAsync(cancellationToken);
+                    }
+                    catch (Exception exception) when (!IsConnectionFailure(exception))
+                    {
+                        // The store failed: the routed handler answers (and logs) that in the usual form.
+                        return null;
+                    }
 
-                consume();
-                if (EntityTags.AnyMatches(request.IfNoneMatch, document.ETag))
-                {
-                    var notModified = Encoding.ASCII.GetBytes(
-                        $"HTTP/1.1 304 Not Modified\r\nDate: {date.Value}\r\nETag: {document.ETag}\r\n\r\n");
-                    await SendAsync(state, notModified.Length, () => state.Socket.SendAsync(notModified, SocketFlags.None));
-                    return StatusCodes.Status304NotModified;
-                }
+                    state.Connection.Transport.Input.AdvanceTo(end);
+                    state.Answered++;
+                    if (EntityTags.AnyMatches(request.IfNoneMatch, document.ETag))
+                    {
+                        var notModified = Encoding.ASCII.GetBytes(
+                            $"HTTP/1.1 304 Not Modified\r\nDate: {date.Value}\r\nETag: {document.ETag}\r\n\r\n");
+                        state.Sending(SendAllowance(notModified.Length));
+                        await state.Socket.SendAsync(notModified, SocketFlags.None);
+                        state.Sent();
+                        return StatusCodes.Status304NotModified;
+                    }
 
-                var head = DocumentHead(documents, document);
-                var segments = request.IsHead ? head.HeadOnly : head.WithBody;
-                await SendAsync(state, document.Body.Length, () => state.Socket.SendAsync(segments, SocketFlags.None));
-                return StatusCodes.Status200OK;
-            }
+                    var answer = DocumentAnswer(documents, document);
+                    var bytes = request.IsHead ? answer.Answer.AsMemory(0, answer.HeadLength) : answer.Answer;
+                    state.Sending(SendAllowance(bytes.Length));
+                    await state.Socket.SendAsync(bytes, SocketFlags.None);
+                    state.Sent();
+                    return StatusCodes.Status200OK;
+                }
 
             case HotFileResource files:
-            {
-                ArchiveFile? file;
-                try
                 {
-                    file = await files.FindAsync(request.Name!, cancellationToken);
-                }
-                catch (Exception exception) when (!IsConnectionFailure(exception))
-                {
-                    return null;
-                }
-
-                if (file is null)
-                {
-                    return null;
-                }
-
-                FileStream stream;
-                try
-                {
-                    stream = new FileStream(file.FullPath, new FileStreamOptions
+                    ArchiveFile? file;
+                    try
                     {
-                        Mode = FileMode.Open,
-                        Access = FileAccess.Read,
-                        Share = FileShare.ReadWrite | FileShare.Delete,
-                        Options = FileOptions.Asynchronous,
-                        BufferSize = 0,
-                    });
-                }
-                catch (IOException)
-                {
-                    return null;
-                }
+                        file = await files.FindAsync(request.Name!, cancellationToken);
+                    }
+                    catch (Exception exception) when (!IsConnectionFailure(exception))
+                    {
+                        return null;
+                    }
 
-                await using (stream)
-                {
-                    consume();
-                    var length = stream.Length;
-                    var head = Encoding.ASCII.GetBytes(
-                        "HTTP/1.1 200 OK\r\nContent-Length: " + length.ToString(CultureInfo.InvariantCulture) +
-                        "\r\nContent-Type: " + files.ContentType + "\r\nDate: " + date.Value +
-                        "\r\nAccept-Ranges: bytes\r\nETag: " + file.ETag +
-                        "\r\nLast-Modified: " + file.LastModified.ToUniversalTime().ToString("R", CultureInfo.InvariantCulture) + "\r\n\r\n");
-                    SendPacketsElement[] elements = request.IsHead || length == 0
-                        ? [new SendPacketsElement(head)]
-                        : [new SendPacketsElement(head), new SendPacketsElement(stream, 0, checked((int)length))];
-                    await SendAsync(state, request.IsHead ? 0 : length, () => state.SendPacketsAsync(elements));
-                }
+                    if (file is null)
+                    {
+                        return null;
+                    }
 
-                return StatusCodes.Status200OK;
-            }
+                    FileStream stream;
+                    try
+                    {
+                        stream = new FileStream(file.FullPath, new FileStreamOptions
+                        {
+                            Mode = FileMode.Open,
+                            Access = FileAccess.Read,
+                            Share = FileShare.ReadWrite | FileShare.Delete,
+                            Options = FileOptions.Asynchronous,
+                            BufferSize = 0,
+                        });
+                    }
+                    catch (IOException)
+                    {
+                        return null;
+                    }
+
+                    await using (stream)
+                    {
+                        state.Connection.Transport.Input.AdvanceTo(end);
+                        state.Answered++;
+                        var length = stream.Length;
+                        var head = Encoding.ASCII.GetBytes(
+                            "HTTP/1.1 200 OK\r\nContent-Length: " + length.ToString(CultureInfo.InvariantCulture) +
+                            "\r\nContent-Type: " + files.ContentType + "\r\nDate: " + date.Value +
+                            "\r\nAccept-Ranges: bytes\r\nETag: " + file.ETag +
+                            "\r\nLast-Modified: " + file.LastModified.ToUniversalTime().ToString("R", CultureInfo.InvariantCulture) + "\r\n\r\n");
+                        SendPacketsElement[] elements = request.IsHead || length == 0
+                            ? [new SendPacketsElement(head)]
+                            : [new SendPacketsElement(head), new SendPacketsElement(stream, 0, checked((int)length))];
+                        state.Sending(SendAllowance(request.IsHead ? 0 : length));
+                        await state.SendPacketsAsync(elements);
+                        state.Sent();
+                    }
+
+                    return StatusCodes.Status200OK;
+                }
 
             default:
                 return null;
         }
     }
 
-    private static async Task SendAsync(HotConnection state, long bytes, Func<Task> send)
-    {
-        state.Sending(SendGrace + TimeSpan.FromSeconds(bytes / MinimumBytesPerSecond));
-        try
-        {
-            await send();
-        }
-        finally
-        {
-            state.Sent();
-        }
-    }
+    /// <summary>A send that has not finished by then belongs to a client that stopped reading.</summary>
+    private static TimeSpan SendAllowance(long bytes) => SendGrace + TimeSpan.FromSeconds(bytes / MinimumBytesPerSecond);
 
-    private HotDocumentHead DocumentHead(HotDocumentResource resource, CachedDocument document)
+    private HotDocumentHead DocumentAnswer(HotDocumentResource resource, CachedDocument document)
     {
         var now = date.Value;
-        var last = resource.LastHead;
+        var last = resource.LastAnswer;
         if (last is not null && ReferenceEquals(last.Document, document) && ReferenceEquals(last.Date, now))
         {
             return last;
@@ -274,8 +298,8 @@ internal sealed class HotPathFront : IDisposable
             "HTTP/1.1 200 OK\r\nContent-Length: " + document.Body.Length.ToString(CultureInfo.InvariantCulture) +
             "\r\nContent-Type: " + resource.ContentType + "\r\nDate: " + now +
             "\r\nCache-Control: no-cache\r\nETag: " + document.ETag + "\r\n\r\n");
-        var built = new HotDocumentHead(document, now, [new(head), new(document.Body)], [new(head)]);
-        resource.LastHead = built;
+        var built = new HotDocumentHead(document, now, [.. head, .. document.Body], head.Length);
+        resource.LastAnswer = built;
         return built;
     }
 
@@ -285,7 +309,7 @@ internal sealed class HotPathFront : IDisposable
     private void Sweep()
     {
         var now = Stopwatch.GetTimestamp();
-        foreach (var state in serving.Keys)
+        foreach (var (state, _) in serving)
         {
             state.Sweep(now, IdleHandOver);
         }

@@ -14,7 +14,15 @@ public sealed class PostgresStore : SqlStore
     public PostgresStore(string connectionString, TimeProvider? clock = null)
         : base(clock)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        // The same few statements run on every connection over and over: prepared once per connection, each
+        // later run skips the server's parse and plan. An operator's own setting wins.
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+        {
+            settings.MaxAutoPrepare = 64;
+        }
+
+        dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     public override string Kind => "postgres";

@@ -9,6 +9,7 @@ public sealed class SqliteStore : SqlStore
     private readonly string connectionString;
     // Account writes all go through this one writer, so they never wait on each other in SQLite's busy loop.
     private readonly SqliteWriter writer;
+    private readonly SqliteCheckpointer checkpointer;
 
     // Readers for the hot reads, each keeping its prepared statements; a burst beyond them opens more, kept up to the limit.
     private readonly System.Collections.Concurrent.ConcurrentBag<(DbConnection Connection, Dictionary<string, DbCommand> Statements)> readers = [];
@@ -37,6 +38,7 @@ public sealed class SqliteStore : SqlStore
         }.ToString();
         FilePath = path;
         writer = new SqliteWriter(OpenConnectionAsync);
+        checkpointer = new SqliteCheckpointer(OpenConnectionAsync);
     }
 
     public string FilePath { get; }
@@ -57,8 +59,11 @@ public sealed class SqliteStore : SqlStore
             // Statement journals in memory: a coin change's UPDATE ... RETURNING keeps one for the length of the
             // statement, and the default one spills to a file past 64 KiB, which costs a 64 KiB allocation that
             // the C heap hands back to the system after every statement; in memory it grows in small pieces.
+            // Checkpoints are the checkpointer's; the commit's own one, at 64 MiB of log, is only a backstop,
+            // and a log grown that far is cut back to that size once it starts over.
             await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -32768; PRAGMA mmap_size = 268435456; PRAGMA temp_store = MEMORY";
+            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -32768; PRAGMA mmap_size = 268435456; " +
+                "PRAGMA temp_store = MEMORY; PRAGMA wal_autocheckpoint = 16384; PRAGMA journal_size_limit = 67108864";
             await command.ExecuteNonQueryAsync(cancellationToken);
             prepared.AddOrUpdate(handle, Prepared);
         }
@@ -123,6 +128,7 @@ public sealed class SqliteStore : SqlStore
     public override async ValueTask DisposeAsync()
     {
         await writer.DisposeAsync();
+        await Task.Run(checkpointer.Dispose);
         while (readers.TryTake(out var reader))
         {
             foreach (var statement in reader.Statements.Values)

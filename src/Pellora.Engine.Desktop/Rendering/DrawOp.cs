@@ -58,4 +58,10 @@ internal struct DrawOp
 
     /// <summary>Whether the graphic must be repainted where it was and where it is.</summary>
     public bool Damaged;
+
+    /// <summary>Frames in a row the graphic has looked exactly the same, in the same order.</summary>
+    public int StableFor;
+
+    /// <summary>The backdrop areas (bit i: area i) that hold this graphic already composed.</summary>
+    public int Backdrop;
 }

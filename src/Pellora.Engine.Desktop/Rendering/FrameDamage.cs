@@ -37,11 +37,6 @@ internal sealed class FrameDamage
                 continue;
             }
 
-            if (Environment.GetEnvironmentVariable("FT_DEBUG") == "1" && (op.Previous < 0 || !op.Same || op.Damaged))
-            {
-                Console.WriteLine($"DBG {op.Graphic!.GameObject.Path} {op.Graphic.GetType().Name} new={op.Previous < 0} same={op.Same} reordered={op.Damaged} path={op.PathDrawn} {op.Bounds}");
-            }
-
             if (op.Previous < 0)
             {
                 Region.Add(op.Bounds, limit);
@@ -73,11 +68,6 @@ internal sealed class FrameDamage
             {
                 if (op.PathDrawn && Region.Intersects(op.Bounds) && !Region.Contains(SKRectI.Intersect(op.Bounds, limit)))
                 {
-                    if (Environment.GetEnvironmentVariable("FT_DEBUG") == "1")
-                    {
-                        Console.WriteLine($"DBG grow {op.Graphic!.GameObject.Path} {op.Bounds}");
-                    }
-
                     Region.Add(op.Bounds, limit);
                     grown = true;
                 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pellora.Engine.Desktop.Text;
 using Pellora.Engine.UI;
 using SkiaSharp;
@@ -33,6 +34,9 @@ public sealed class SkiaRenderer : IDisposable
     private readonly SKSamplingOptions artSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
     private readonly SKSamplingOptions pictureSampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
     private readonly FrameDamage damage = new();
+    private readonly Backdrop backdrop = new();
+    private readonly Action<RasterTarget> composeInto;
+    private readonly SKPaint copyPaint = new() { BlendMode = SKBlendMode.Src };
     private readonly List<(SKRect Bounds, ulong Key, bool Turned)> clips = [];
     private List<DrawOp> ops = [];
     private List<DrawOp> previousOps = [];
@@ -41,6 +45,8 @@ public sealed class SkiaRenderer : IDisposable
     private float pixelScale = 1f;
     private SKRect canvasPixels;
     private int cursor;
+    private Vector2 frameSize;
+    private bool frameCovers;
     private bool indexed;
 
     // What the last frame drawn into a raster was drawn over; any difference repaints everything.
@@ -55,6 +61,7 @@ public sealed class SkiaRenderer : IDisposable
     {
         Text = text;
         labels = new LabelFitter(text);
+        composeInto = ComposeInto;
     }
 
     public TextLayouter Text { get; }
@@ -80,6 +87,9 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Whether the last frame into a raster was drawn whole.</summary>
     public bool LastFrameWasFull { get; private set; }
 
+    /// <summary>How many layers (summed over its areas) the last frame took from the backdrop.</summary>
+    public int ComposedDraws => backdrop.Layers;
+
     /// <summary>
     /// Draws the engine's canvas fitted (letterboxed) into the whole target. The frame is recorded
     /// once (that walk uses the caches, on this thread) and then played into the target's bands in
@@ -100,6 +110,7 @@ public sealed class SkiaRenderer : IDisposable
             || ClearColor != lastClearColor;
 
         damage.Clear();
+        var over = false;
         if (!full)
         {
             damage.Collect(ops, previousOps, whole);
@@ -108,8 +119,16 @@ public sealed class SkiaRenderer : IDisposable
 
         if (full)
         {
+            backdrop.Reset();
             damage.Region.Clear();
             damage.Region.Add(whole, whole);
+        }
+        else
+        {
+            CarryOver();
+            frameSize = size;
+            frameCovers = covers;
+            over = backdrop.Track(ops, damage.Region, composeInto, target);
         }
 
         LastFrameWasFull = full;
@@ -117,29 +136,10 @@ public sealed class SkiaRenderer : IDisposable
         {
             using var recorder = new SKPictureRecorder();
             var canvas = recorder.BeginRecording(new SKRect(0, 0, size.X, size.Y), true);
-            Draw(canvas, size, covers, full ? null : damage.Region);
+            Draw(canvas, size, covers, full ? null : damage.Region, over);
             using var picture = recorder.EndRecording();
             var rows = damage.Region.Bounds;
             target.PlayRows(picture, rows.Top, rows.Bottom, parallel: damage.Region.Area > whole.Width * (long)whole.Height * ParallelShare);
-        }
-
-        if (Environment.GetEnvironmentVariable("FT_OPS") == "1" && !full)
-        {
-            var c = target.Canvas;
-            foreach (var rect in damage.Region.Rects)
-            {
-                c.Save();
-                c.ClipRect(SKRect.Create(rect.Left, rect.Top, rect.Width, rect.Height));
-                foreach (var op in ops)
-                {
-                    if (op.Kind != DrawOpKind.Graphic || !rect.IntersectsWith(op.Bounds)) continue;
-                    var sw = System.Diagnostics.Stopwatch.StartNew();
-                    for (var k = 0; k < 20; k++) { c.SetMatrix(op.Matrix); DrawGraphic(c, op); }
-                    c.ResetMatrix();
-                    Console.WriteLine($"OP {sw.Elapsed.TotalMilliseconds / 20:0.000} ms {op.Graphic!.GameObject.Path} {op.Graphic.GetType().Name} {op.Bounds} rect {rect}");
-                }
-                c.Restore();
-            }
         }
 
         lastTarget = target;
@@ -155,7 +155,7 @@ public sealed class SkiaRenderer : IDisposable
     public void Render(GameEngine engine, SKCanvas canvas, Vector2 targetSize)
     {
         var covers = Prepare(engine, targetSize);
-        Draw(canvas, targetSize, covers, null);
+        Draw(canvas, targetSize, covers, null, false);
 
         // The frame went elsewhere: the next one into a raster is compared with nothing.
         lastTarget = null;
@@ -179,6 +179,8 @@ public sealed class SkiaRenderer : IDisposable
         fillPaint.Dispose();
         imagePaint.Dispose();
         textPaint.Dispose();
+        copyPaint.Dispose();
+        backdrop.Dispose();
     }
 
     /// <summary>Whether the scene's first object is an opaque box over the whole canvas (a background).</summary>
@@ -560,12 +562,17 @@ public sealed class SkiaRenderer : IDisposable
     }
 
     /// <summary>Draws the listed frame, or (with a region) only the graphics that reach into it, clipped to it.</summary>
-    private void Draw(SKCanvas canvas, Vector2 targetSize, bool covers, DamageRegion? region)
+    /// <param name="canvas">Where to draw.</param>
+    /// <param name="targetSize">The target's pixel size.</param>
+    /// <param name="covers">Whether a background covers the canvas.</param>
+    /// <param name="region">The damage to repaint, or null for the whole frame.</param>
+    /// <param name="over">Whether the damage is repainted over the backdrop.</param>
+    private void Draw(SKCanvas canvas, Vector2 targetSize, bool covers, DamageRegion? region, bool over)
     {
         canvas.ResetMatrix();
         if (region is null)
         {
-            DrawClipped(canvas, targetSize, covers, null);
+            DrawClipped(canvas, targetSize, covers, null, 0, 0);
             return;
         }
 
@@ -575,16 +582,24 @@ public sealed class SkiaRenderer : IDisposable
         {
             canvas.Save();
             canvas.ClipRect(SKRect.Create(rect.Left, rect.Top, rect.Width, rect.Height));
-            DrawClipped(canvas, targetSize, covers, rect);
+            DrawClipped(canvas, targetSize, covers, rect, over ? 1 << backdrop.AreaOf(rect) : 0, 0);
             canvas.Restore();
         }
     }
 
-    private void DrawClipped(SKCanvas canvas, Vector2 targetSize, bool covers, SKRectI? area)
+    /// <summary>
+    /// Draws the list: over the backdrop's pixels, leaving out what area <paramref name="composed"/>
+    /// holds (0: over a cleared target, everything), or (<paramref name="only"/>) just what an area keeps.
+    /// </summary>
+    private void DrawClipped(SKCanvas canvas, Vector2 targetSize, bool covers, SKRectI? area, int composed, int only)
     {
         // Repainted pixels go through the same steps as a whole frame, bars included, so that they
         // come out the same.
-        if (covers)
+        if (composed != 0 && backdrop.Image is { } image)
+        {
+            canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), copyPaint);
+        }
+        else if (covers)
         {
             // The scene's background paints every canvas pixel: only the letterbox bars need clearing.
             ClearBars(canvas, targetSize, canvasPixels);
@@ -594,7 +609,7 @@ public sealed class SkiaRenderer : IDisposable
             canvas.Clear(ClearColor.ToSkia());
         }
 
-        canvas.Save();
+        var saved = canvas.Save();
         canvas.ClipRect(canvasPixels);
         for (var i = 0; i < ops.Count; i++)
         {
@@ -610,7 +625,8 @@ public sealed class SkiaRenderer : IDisposable
                     canvas.Restore();
                     break;
                 default:
-                    if (area is not { } inside || inside.IntersectsWith(op.Bounds))
+                    var wanted = (op.Backdrop & composed) == 0 && (only == 0 || (op.Backdrop & only) != 0);
+                    if (wanted && (area is not { } inside || inside.IntersectsWith(op.Bounds)))
                     {
                         canvas.SetMatrix(op.Matrix);
                         DrawGraphic(canvas, op);
@@ -620,8 +636,48 @@ public sealed class SkiaRenderer : IDisposable
             }
         }
 
-        canvas.Restore();
+        canvas.RestoreToCount(saved);
         canvas.ResetMatrix();
+    }
+
+    /// <summary>Carries each graphic's stillness and backdrop membership over from the last frame.</summary>
+    private void CarryOver()
+    {
+        var now = CollectionsMarshal.AsSpan(ops);
+        var before = CollectionsMarshal.AsSpan(previousOps);
+        var composed = backdrop.Areas.Count > 0;
+        foreach (ref var op in now)
+        {
+            if (op.Kind != DrawOpKind.Graphic || op.Previous < 0)
+            {
+                continue;
+            }
+
+            ref readonly var last = ref before[op.Previous];
+            op.StableFor = op.Same && !op.Damaged ? last.StableFor + 1 : 0;
+            op.Backdrop = composed ? last.Backdrop : 0;
+        }
+    }
+
+    /// <summary>Composes each backdrop area from the layers it keeps.</summary>
+    private void ComposeInto(RasterTarget raster)
+    {
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(new SKRect(0, 0, frameSize.X, frameSize.Y), true);
+        canvas.ResetMatrix();
+        var rows = SKRectI.Empty;
+        for (var i = 0; i < backdrop.Areas.Count; i++)
+        {
+            var area = backdrop.Areas[i];
+            rows = rows.IsEmpty ? area : SKRectI.Union(rows, area);
+            canvas.Save();
+            canvas.ClipRect(SKRect.Create(area.Left, area.Top, area.Width, area.Height));
+            DrawClipped(canvas, frameSize, frameCovers, area, 0, 1 << i);
+            canvas.Restore();
+        }
+
+        using var picture = recorder.EndRecording();
+        raster.PlayRows(picture, rows.Top, rows.Bottom, parallel: true);
     }
 
     private void EndFrame()

@@ -30,7 +30,7 @@ public static partial class ListPopups
     private const float RequestRowHeight = 150f;
 
     public static readonly Color GoldCrown = Theme.Gold;
-    public static readonly Color SilverCrown = Color.Parse("#D5DCE8");
+    public static readonly Color SilverCrown = Color.Parse("#A7B3C6");
     public static readonly Color BrownCrown = Color.Parse("#C07A3A");
 
     /// <summary>The global ranking popup.</summary>
@@ -197,6 +197,7 @@ public static partial class ListPopups
             s.Gradient = Theme.GrapeFill;
             s.CornerRadius = 24f;
         });
+        Ui.Icon(topicPicture, "Note", Ui.Center, Vector2.Zero, 56f, Icons.MusicOn, Theme.Light.WithAlpha(0.7f));
         var image = Ui.Node(topicPicture, "Image", Ui.Center, Vector2.Zero, new Vector2(84f, 84f)).AddComponent<Picture>(p => p.PreserveAspect = true);
         var topic1 = topicPicture.AddComponent<TopicListItemMain>(t => t.image = image);
         var topicName = Ui.Text(middle, "Topic2", Ui.Top, new Vector2(0f, 116f), new Vector2(290f, 50f), "", Theme.SmallSize * 0.85f, Theme.InkSoft);

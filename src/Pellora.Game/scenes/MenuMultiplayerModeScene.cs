@@ -59,6 +59,12 @@ public static class MenuMultiplayerModeScene
         Ui.Button(buttons, "ButtonAllBattles", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(310f, 140f), Theme.GrapeFill, allBattles.ShowPopup,
             key: "MENU_ALL_BATTLES", icon: Icons.Globe, fontSize: Theme.SmallSize);
 
+        // The captions shrink to their buttons rather than break a word over two lines.
+        foreach (var caption in buttons.GetComponentsInChildren<Label>(includeInactive: true))
+        {
+            caption.Wrap = false;
+        }
+
         scene.Create(nameof(MenuState)).AddComponent<MenuState>(s =>
         {
             s.view = view;
@@ -79,7 +85,11 @@ public static class MenuMultiplayerModeScene
             s.BorderColor = Theme.Gold;
             s.BorderWidth = 5f;
         });
-        var picture = Ui.Node(frame, "Picture", Ui.Center, Vector2.Zero, new Vector2(106f, 106f)).AddComponent<Picture>(p => p.PreserveAspect = true);
+        var picture = Ui.Node(frame, "Picture", Ui.Center, Vector2.Zero, new Vector2(106f, 106f)).AddComponent<Picture>(p =>
+        {
+            p.PreserveAspect = true;
+            p.Sprite = AuthManager.DefaultAvatar();
+        });
         var name = Ui.Text(card, "Name", Ui.TopLeft, new Vector2(156f, 12f), new Vector2(400f, 64f), "", Theme.BodySize, Theme.Light,
             alignment: TextAlignment.Left);
         var level = Ui.Text(card, "Level", Ui.TopRight, new Vector2(-30f, 12f), new Vector2(200f, 64f), "", Theme.BodySize, Theme.Gold,

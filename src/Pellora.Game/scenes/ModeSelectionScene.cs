@@ -63,12 +63,13 @@ public static class ModeSelectionScene
         var coinCard = coins.GameObject.Find("Card")!;
         Ui.Coin(coinCard, "Coin", Ui.Top, new Vector2(0f, 70f), 150f);
         Ui.KeyText(coinCard, "Recovery", Ui.Top, new Vector2(0f, 440f), new Vector2(760f, 90f), "HUB_COINS_RECOVERY", Theme.SmallSize, Theme.InkSoft).Wrap = true;
-        NoticeButton(coins, "ButtonVideo", "HUB_WATCH_VIDEO", new Vector2(0.27f, 0f), () =>
+        Ui.Button(coinCard, "ButtonVideo", Ui.BottomLeft, new Vector2(50f, -60f), new Vector2(440f, Theme.ButtonHeight), Theme.TealFill, () =>
         {
             controller.OnClick_ToHideCoinConfirmPanel();
             controller.OnClick_ButtonGiveCoins();
-        }).Rect.SizeDelta = new Vector2(380f, Theme.ButtonHeight);
-        NoticeButton(coins, "ButtonOk", "OK", new Vector2(0.73f, 0f), controller.OnClick_ToHideCoinConfirmPanel).Rect.SizeDelta = new Vector2(300f, Theme.ButtonHeight);
+        }, key: "HUB_WATCH_VIDEO", icon: Icons.Play, fontSize: Theme.BodySize);
+        Ui.Button(coinCard, "ButtonOk", Ui.BottomRight, new Vector2(-50f, -60f), new Vector2(300f, Theme.ButtonHeight), Theme.GoldFill,
+            controller.OnClick_ToHideCoinConfirmPanel, key: "OK", textColor: Theme.GoldInk, fontSize: Theme.BodySize);
         var error = Notice(panels, "PanelErrorInfo", Icons.Cross, Theme.RoseFill, "HUB_DOWNLOAD_FAILED");
         NoticeButton(error, "ButtonOk", "OK", Ui.Center, controller.OnClick_ButtonHideErrorInfo);
         var download = Notice(panels, "PanelConfirmDownloadUpdate", Icons.Download, Theme.TealFill, "HUB_NEED_DOWNLOAD", new Vector2(880f, 860f));

@@ -168,4 +168,39 @@ public sealed class HotPathTests(SeededBackends backends)
         Assert.Contains("Written while a connection stays open", Encoding.UTF8.GetString(after.Body));
         Assert.Equal(2, front.Answered);
     }
+
+    [SkippableFact]
+    public async Task An_idle_connection_and_a_trickled_head_go_to_kestrel_and_are_still_answered()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The connection front serves on Linux only.");
+        await using var backend = await TestBackend.StartAsync(DatabaseKind.Sqlite);
+        var front = backend.Backend.Services.GetRequiredService<HotPathFront>();
+        await using var idle = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        await using var trickled = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        await idle.SendAsync($"GET {List} HTTP/1.1\nHost: localhost");
+        await idle.ReadAsync();
+        await trickled.SendBytesAsync(Encoding.ASCII.GetBytes($"GET {List} HTTP/1.1\r\n"));
+
+        // Both connections are in the front; then they idle past the limit and leave it.
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (front.Serving < 2)
+        {
+            await Task.Delay(10, patience.Token);
+        }
+
+        front.IdleHandOver = TimeSpan.Zero;
+        while (front.Serving > 0)
+        {
+            await Task.Delay(10, patience.Token);
+        }
+
+        await idle.SendAsync($"GET {List} HTTP/1.1\nHost: localhost");
+        await trickled.SendBytesAsync(Encoding.ASCII.GetBytes("Host: localhost\r\n\r\n"));
+        var idleAnswer = await idle.ReadAsync();
+        var trickledAnswer = await trickled.ReadAsync();
+
+        Assert.Equal(200, idleAnswer.Status);
+        Assert.Equal(idleAnswer.Body, trickledAnswer.Body);
+        Assert.Equal(1, front.Answered);
+    }
 }

@@ -84,6 +84,18 @@ public abstract class SignatureTests(QuizBackends backends)
         Assert.False(reply.Root.TryGetProperty("userProfile", out _));
     }
 
+    [SkippableTheory]
+    [InlineData(8, 8200)]
+    [InlineData(30, 10_000)]
+    public async Task A_signed_form_longer_than_64_KiB_of_text_is_refused_as_too_long(int fields, int length)
+    {
+        var client = await ClientAsync();
+
+        var reply = await client.SendAsync(Long(fields, length));
+
+        Assert.Contains("too long", reply.AssertRefused(HttpStatusCode.BadRequest).Message);
+    }
+
     [SkippableFact]
     public async Task The_same_signed_request_twice_is_a_replay_but_a_new_signature_of_the_same_fields_is_not()
     {
@@ -137,6 +149,16 @@ public abstract class SignatureTests(QuizBackends backends)
         (fields[0], fields[1]) = (fields[1], fields[0]);
         signed.Content = new FormUrlEncodedContent(fields);
         return signed;
+    }
+
+    /// <summary>A form of <paramref name="count"/> fields of that length each, signed over them as the client would.</summary>
+    private static HttpRequestMessage Long(int count, int length)
+    {
+        var keys = Enumerable.Range(0, count).Select(i => "f" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        var value = new string('a', length);
+        var date = QuizClient.Now();
+        var body = string.Join("&", keys.Select(k => k + "=" + value)) + "&hash=" + QuizClient.Sha256(date + string.Concat(keys.Select(_ => value)));
+        return Raw(body, date, string.Join(",", keys));
     }
 
     private static HttpRequestMessage Raw(string body, string date, string order)

@@ -17,6 +17,8 @@ public sealed class MenuMultiplayerModeTests(ListsBackend backend) : IClassFixtu
         using var screen = new ListsScreen(backend);
         var host = screen.Client.Host;
 
+        // A topic for a later app version may reach the loaded data by a path that did not filter it.
+        DataManager.Data!.topics = [.. DataManager.Data.topics, new Topic { id = 99, name = "Later", language = "en", minimumVersion = 999 }];
         host.LoadScene(MenuMultiplayerModeScene.NAME);
         var fade = host.Get(Main).GetComponent<FadeGroup>()!;
         Assert.Equal(0f, fade.Alpha);

@@ -40,14 +40,13 @@ public class ZUN_BattleAlert : Component
     /// <summary>Key of the caption of a request whose topic is not loaded here.</summary>
     public string unknownTopicKey = "REQUEST_UNKNOWN_TOPIC";
 
+    private readonly List<ZUN_GameRequestUI> rows = [];
     private Routine? polling;
     private GameRequest[]? shown;
     private bool topicsAsked;
 
     /// <summary>The rows on show, in order.</summary>
     public IReadOnlyList<ZUN_GameRequestUI> Rows => rows;
-
-    private readonly List<ZUN_GameRequestUI> rows = [];
 
     /// <summary>Whether the alert still asks the server.</summary>
     public bool IsPolling => polling is { IsRunning: true };

@@ -243,7 +243,16 @@ public class ModeSelectionController : Component
         buttonGiveCoins?.GameObject.SetActive(false);
         buttonRanking?.GameObject.SetActive(false);
         battleAlert?.GameObject.SetActive(false);
-        ShowGuest();
+
+        // Back from another screen the player is still known; the kept sign-in only refreshes them.
+        if (ProfileManager.Profile is { } profile)
+        {
+            ShowProfile(profile);
+        }
+        else
+        {
+            ShowGuest();
+        }
         var system = GameSystem.Instance;
         system.rateSystem?.LogCount();
         _isFirstLoad = system.isFirstLoad;

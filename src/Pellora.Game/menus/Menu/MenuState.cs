@@ -33,6 +33,12 @@ public class MenuState : StateManager
         {
             userPanel.initialize(profile);
 
+            // A profile loaded without its sign-in (the picture comes with the sign-in) still shows a face.
+            if (profile.avatar is null)
+            {
+                userPanel.SetPic(Pellora.Auth.AuthManager.DefaultAvatar());
+            }
+
             // The panel's own fill leaves the trophies out; the server menu is where they are earned.
             userPanel.SetTrophy(profile.trophy.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }

@@ -15,11 +15,14 @@ public class MenuTopicList : Component
 
     public readonly List<TopicListItemMain> cards = [];
 
-    /// <summary>The topics a player of <paramref name="language"/> picks from; topics without a language suit everyone.</summary>
-    public static IEnumerable<Topic> TopicsFor(IEnumerable<Topic?> topics, GameLanguage language)
+    /// <summary>
+    /// The topics a player of <paramref name="language"/> picks from on an app of <paramref name="versionCode"/>;
+    /// topics without a language suit everyone, and those meant for a later version stay out whoever loaded them.
+    /// </summary>
+    public static IEnumerable<Topic> TopicsFor(IEnumerable<Topic?> topics, GameLanguage language, int versionCode)
     {
         var code = language == GameLanguage.Khmer ? TopicFonts.KHMER_LANGUAGE : "en";
-        return topics.OfType<Topic>().Where(t => string.IsNullOrEmpty(t.language) || t.language == code);
+        return topics.OfType<Topic>().Where(t => (string.IsNullOrEmpty(t.language) || t.language == code) && t.minimumVersion <= versionCode);
     }
 
     protected override void OnCreate()
@@ -32,7 +35,7 @@ public class MenuTopicList : Component
         }
 
         var language = ZUN_Localization.Instance().CurrentLanguage;
-        foreach (var topic in TopicsFor(LoadedTopics.All, language))
+        foreach (var topic in TopicsFor(LoadedTopics.All, language, AppConfig.Instance.currentVersionCode))
         {
             var copy = template.Clone(GameObject, "Topic" + topic.id);
             if (copy.GetComponent<TopicListItemMain>() is { } card)

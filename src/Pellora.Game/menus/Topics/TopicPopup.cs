@@ -1,4 +1,5 @@
 using Pellora.AppStateMachine;
+using Pellora.Engine;
 using Pellora.Engine.UI;
 using Pellora.InGame;
 using Pellora.Sound;
@@ -30,7 +31,9 @@ public class TopicPopup : Popup
 
         if (image is not null)
         {
+            // A topic without its picture leaves the frame empty rather than a blank white square.
             image.Sprite = topic.Sprite;
+            image.Tint = topic.Sprite is null ? Color.White.WithAlpha(0f) : Color.White;
         }
 
         current = topic;

@@ -1,0 +1,217 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Pellora.Engine.Desktop.Rendering;
+
+/// <summary>
+/// What lies still under the moving parts, composed once. Where frames keep repainting the same
+/// areas (a spinning record, twinkling stars, a pulsing button), each area gets the layers that
+/// stayed unchanged for a while and that nothing changing is drawn before (the background, its
+/// glows, the record's disc and grooves) composed into a raster of their own; a repaint then
+/// starts from a copy of those pixels and draws only the rest. At every pixel of an area the kept
+/// layers come before all others, so the copy holds the very values a whole frame has there
+/// after them, and what is drawn over it comes out the same.
+/// </summary>
+internal sealed class Backdrop : IDisposable
+{
+    /// <summary>Frames a layer must stay unchanged (and the repaints stay in the same areas) before composing.</summary>
+    private const int BaseDelay = 20;
+
+    private const int MaxDelay = 640;
+
+    private readonly DamageRegion footprint = new();
+    private readonly List<SKRectI> areas = [];
+    private readonly List<int> counts = [];
+    private RasterTarget? raster;
+    private int delay = BaseDelay;
+    private int waited;
+    private int age;
+
+    /// <summary>The areas composed (none: no backdrop); a draw's <see cref="DrawOp.Backdrop"/> bit i stands for area i.</summary>
+    public IReadOnlyList<SKRectI> Areas => areas;
+
+    /// <summary>The composed pixels, valid while there are areas.</summary>
+    public SKImage? Image { get; private set; }
+
+    /// <summary>Layers taken from the backdrop, summed over its areas.</summary>
+    public int Layers { get; private set; }
+
+    /// <summary>The area holding all of <paramref name="rect"/>, or -1.</summary>
+    public int AreaOf(SKRectI rect)
+    {
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (areas[i].Contains(rect))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Forgets the backdrop and what was seen so far (the target or its fitting changed).</summary>
+    public void Reset()
+    {
+        Drop();
+        delay = BaseDelay;
+    }
+
+    /// <summary>
+    /// Follows a frame: keeps the backdrop while its layers and the repainted areas stay as they
+    /// were, drops it otherwise, and composes a new one once things have been still long enough.
+    /// Returns whether the frame can draw over the backdrop.
+    /// </summary>
+    public bool Track(List<DrawOp> list, DamageRegion damage, Action<RasterTarget> compose, RasterTarget target)
+    {
+        var ops = CollectionsMarshal.AsSpan(list);
+        if (areas.Count > 0)
+        {
+            if (StillHolds(ops, damage))
+            {
+                age++;
+                return true;
+            }
+
+            // A backdrop that does not last is not worth composing again soon.
+            var lived = age;
+            Drop();
+            delay = lived < delay * 4 ? Math.Min(delay * 2, MaxDelay) : BaseDelay;
+            foreach (ref var op in ops)
+            {
+                op.Backdrop = 0;
+            }
+        }
+
+        foreach (var rect in damage.Rects)
+        {
+            footprint.Add(rect, rect);
+        }
+
+        if (++waited < delay || footprint.IsEmpty)
+        {
+            return false;
+        }
+
+        Choose(ops);
+        if (Layers == 0)
+        {
+            Drop();
+            return false;
+        }
+
+        // Skia takes an image for unchanging: a new one wraps the pixels each time they are composed.
+        Image?.Dispose();
+        Image = null;
+        if (raster is null || raster.Width != target.Width || raster.Height != target.Height || raster.Bands != target.Bands)
+        {
+            raster?.Dispose();
+            raster = new RasterTarget(target.Width, target.Height, target.Bands);
+        }
+
+        compose(raster);
+        Image = SKImage.FromPixels(raster.Info, raster.Pixels, raster.RowBytes);
+        return StillHolds(ops, damage);
+    }
+
+    public void Dispose()
+    {
+        Image?.Dispose();
+        raster?.Dispose();
+    }
+
+    /// <summary>Picks, per area, the layers unchanged for the whole wait that nothing else drawn before them reaches there.</summary>
+    private void Choose(Span<DrawOp> ops)
+    {
+        areas.Clear();
+        counts.Clear();
+        areas.AddRange(footprint.Rects);
+        Layers = 0;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            var reached = SKRectI.Empty;
+            var count = 0;
+            foreach (ref var op in ops)
+            {
+                if (op.Kind != DrawOpKind.Graphic || !op.Bounds.IntersectsWith(area))
+                {
+                    continue;
+                }
+
+                var inside = SKRectI.Intersect(op.Bounds, area);
+                if (op.StableFor >= waited && !reached.IntersectsWith(inside))
+                {
+                    op.Backdrop |= 1 << i;
+                    count++;
+                }
+                else
+                {
+                    reached = reached.IsEmpty ? inside : SKRectI.Union(reached, inside);
+                }
+            }
+
+            counts.Add(count);
+            Layers += count;
+        }
+    }
+
+    /// <summary>Whether every repaint falls in one area and every kept layer is unchanged with nothing changing drawn before it there.</summary>
+    private bool StillHolds(Span<DrawOp> ops, DamageRegion damage)
+    {
+        foreach (var rect in damage.Rects)
+        {
+            if (AreaOf(rect) < 0)
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            var bit = 1 << i;
+            var reached = SKRectI.Empty;
+            var seen = 0;
+            foreach (ref var op in ops)
+            {
+                if (op.Kind != DrawOpKind.Graphic || !op.Bounds.IntersectsWith(area))
+                {
+                    continue;
+                }
+
+                var inside = SKRectI.Intersect(op.Bounds, area);
+                if ((op.Backdrop & bit) != 0)
+                {
+                    if (!op.Same || op.Damaged || reached.IntersectsWith(inside))
+                    {
+                        return false;
+                    }
+
+                    seen++;
+                }
+                else
+                {
+                    reached = reached.IsEmpty ? inside : SKRectI.Union(reached, inside);
+                }
+            }
+
+            if (seen != counts[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Drop()
+    {
+        areas.Clear();
+        counts.Clear();
+        footprint.Clear();
+        Layers = 0;
+        waited = 0;
+        age = 0;
+    }
+}
