@@ -55,8 +55,8 @@ public class DamageRedrawTests
 
         void Animate(int frame)
         {
-            var step = frame % 24 < 12 ? frame % 24 : 24 - (frame % 24);
-            sweeper!.Rect.AnchoredPosition = new Vector2(400 + (step * 30), 800);
+            var step = frame % 12 < 6 ? frame % 12 : 12 - (frame % 12);
+            sweeper!.Rect.AnchoredPosition = new Vector2(400 + (step * 60), 800);
             bar!.Rect.RotationZ = frame * 19f;
             if (frame == 75)
             {
@@ -67,7 +67,7 @@ public class DamageRedrawTests
         var (partial, composed) = CompareWithWholeFrames(Build, Animate, 540, 960, 90, stillFrame: -1);
 
         Assert.Equal(88, partial);
-        Assert.InRange(composed, 10, 70);
+        Assert.InRange(composed, 10, 60);
     }
 
     private static (int Partial, int Composed) CompareWithWholeFrames(Action<Scene> build, Action<int> animate, int width, int height, int frames, int stillFrame)

@@ -94,7 +94,17 @@ public sealed class ArchiveDownloadTests : IDisposable
         var background = GameSystem.Instance.assetBackgroundDownloader!;
         var display = app.Add<ZUN_Slider>(s => s.textCounter = AppHost.Label("Counter"));
         var finished = new List<bool>();
-        void OnFinished(bool success) => finished.Add(success);
+        var engine = GameEngine.RequireCurrent();
+
+        // The event is class-wide: other tests' engines finishing their own passes must not count here.
+        void OnFinished(bool success)
+        {
+            if (GameEngine.Current == engine)
+            {
+                finished.Add(success);
+            }
+        }
+
         ZUN_AssetBundleDownloaderInBackground.onFinished += OnFinished;
         try
         {

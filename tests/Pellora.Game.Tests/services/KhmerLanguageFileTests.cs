@@ -102,6 +102,20 @@ public class KhmerLanguageFileTests
         ["MP_STAKE_TITLE"] = "កាក់ភ្នាល់",
         ["MP_STAKE_RULES"] = "អ្នកលេងម្នាក់ៗដាក់២០កាក់។ អ្នកឈ្នះបាន៤០កាក់ ស្មើគ្នាបានវិញ២០កាក់ម្នាក់។",
         ["MP_ROOM_NOT_OPEN"] = "បន្ទប់ប្រកួតមិនទាន់បើកនៅឡើយទេ។",
+        ["LIST_RANKING"] = "ចំណាត់ថ្នាក់",
+        ["LIST_HISTORIES"] = "ប្រវត្តិប្រកួត",
+        ["LIST_REQUESTS"] = "សំណើប្រកួត",
+        ["LIST_EMPTY_RANKING"] = "មិនទាន់មានអ្នកលេងនៅឡើយទេ",
+        ["LIST_EMPTY_HISTORIES"] = "អ្នកមិនទាន់បានប្រកួតនៅឡើយទេ",
+        ["LIST_EMPTY_REQUESTS"] = "មិនមានសំណើប្រកួតទេ",
+        ["MENU_TOPICS"] = "ជ្រើសរើសប្រធានបទ",
+        ["MENU_REQUESTS"] = "សំណើ",
+        ["MENU_HISTORIES"] = "ប្រវត្តិ",
+        ["MENU_ALL_BATTLES"] = "ទាំងអស់",
+        ["TOPIC_QUESTIONS"] = "សំណួរ",
+        ["TOPIC_PLACE"] = "ចំណាត់ថ្នាក់",
+        ["TOPIC_FOLLOWERS"] = "អ្នកតាមដាន",
+        ["TOPIC_LEADERBOARD"] = "តារាងពិន្ទុ",
     };
 
     public static TheoryData<string> Keys => new(MeantText.Keys);
