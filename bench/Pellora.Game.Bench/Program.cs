@@ -116,6 +116,7 @@ static void HubFrames(GameEngine engine, int count)
     var updates = new double[count];
     var shares = new double[count];
     var whole = 0;
+    var composed = 0;
     var collections = GC.CollectionCount(0);
     for (var i = 0; i < count; i++)
     {
@@ -127,6 +128,11 @@ static void HubFrames(GameEngine engine, int count)
         times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         shares[i] = graphics.Renderer.Damage.Sum(r => (double)r.Width * r.Height) / (target.Width * target.Height);
         whole += graphics.Renderer.LastFrameWasFull ? 1 : 0;
+        composed += graphics.Renderer.ComposedDraws > 0 ? 1 : 0;
+        if (Environment.GetEnvironmentVariable("FT_DEBUG") == "1" && i % 50 == 0)
+        {
+            Console.WriteLine($"frame {i}: layers {graphics.Renderer.ComposedDraws}, damage {string.Join(" ", graphics.Renderer.Damage)}");
+        }
     }
 
     collections = GC.CollectionCount(0) - collections;
@@ -136,7 +142,7 @@ static void HubFrames(GameEngine engine, int count)
     Console.WriteLine($"hub frames: {count} (update + draw, 1080 x 1920, after 2 s of warm-up)");
     Console.WriteLine($"  frame time p50 {Pct(times, 0.50):0.00} ms, p99 {Pct(times, 0.99):0.00} ms, max {times[^1]:0.00} ms (goal p99 <= 4 ms)");
     Console.WriteLine($"  of which the update: p50 {Pct(updates, 0.50):0.00} ms, p99 {Pct(updates, 0.99):0.00} ms; {collections} collections of the young generation");
-    Console.WriteLine($"  repainted share of the screen: p50 {Pct(shares, 0.50):0%}, p99 {Pct(shares, 0.99):0%}; {whole} frames drawn whole; the last frame took its first {graphics.Renderer.ComposedDraws} draws from the backdrop");
+    Console.WriteLine($"  repainted share of the screen: p50 {Pct(shares, 0.50):0%}, p99 {Pct(shares, 0.99):0%}; {whole} frames drawn whole; {composed} drawn over the still layers composed once");
 
     // The same frames drawn whole every time: what they cost before only changes were repainted.
     graphics.Renderer.DamageTracking = false;

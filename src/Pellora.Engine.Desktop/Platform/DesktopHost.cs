@@ -133,8 +133,10 @@ public sealed unsafe class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var lastPresent = last;
-        var pending = 0.0;
         var step = options.FixedStep;
+
+        // One step is due at once: the first frame is drawn now, not a frame period from now.
+        var pending = step;
         var frameTime = 1.0 / Math.Max(60, RefreshRate());
         while (!quitRequested)
         {

@@ -183,7 +183,7 @@ internal sealed class Backdrop : IDisposable
                 var inside = SKRectI.Intersect(op.Bounds, area);
                 if ((op.Backdrop & bit) != 0)
                 {
-                    if (reached.IntersectsWith(inside))
+                    if (!op.Same || op.Damaged || reached.IntersectsWith(inside))
                     {
                         return false;
                     }

@@ -40,6 +40,8 @@ public static class ModeSelectionScene
         var battle = BattleButton(modes, controller);
         var slider = BattleProgress(battle.GameObject);
         var busy = Ui.Busy(battle.GameObject, "Trobber", Ui.Center, Vector2.Zero, 110f);
+        var topics = Ui.Button(main, "ButtonTopics", Ui.Bottom, new Vector2(0f, -130f), new Vector2(640f, Theme.ButtonHeight), Theme.TealFill,
+            controller.OnClick_ButtonTopics, key: "MENU_TOPICS", icon: Icons.Star, fontSize: Theme.BodySize);
 
         var top = Ui.Node(main, "TopBar", Ui.Top, new Vector2(0f, 70f), new Vector2(960f, 130f));
         var ranking = Ui.RoundButton(top, "ButtonRanking", new Vector2(0f, 0.5f), Vector2.Zero, 120f, Icons.Trophy, Theme.TealFill,
@@ -54,6 +56,7 @@ public static class ModeSelectionScene
         Ui.Overlay(popups);
         var settings = BuildSettings(popups, root);
         var video = BuildVideoConfirm(popups, controller);
+        controller.panelRanking = ListPopups.BuildRanking(popups);
         Ui.RoundButton(top, "ButtonSettings", new Vector2(1f, 0.5f), Vector2.Zero, 120f, Icons.Settings, Theme.GrapeFill, settings.ShowPopup);
 
         var panels = Ui.Layer(root, "Panels");
@@ -83,6 +86,7 @@ public static class ModeSelectionScene
         controller._sliderOnPanel = panelSlider;
         controller.trobber = busy;
         controller.buttonRanking = ranking;
+        controller.buttonTopics = topics;
         controller.buttonGiveCoins = giveCoins;
         controller.panelInternetInfo = internet;
         controller.panelCoinConfirm = coins;

@@ -10,6 +10,7 @@ public class HubAccountTests
     private const string UserPanel = "ModeSelection/MainGroup/TopBar/UserPanel";
     private const string GiveCoins = "ModeSelection/MainGroup/TopBar/ButtonGiveCoins";
     private const string Ranking = "ModeSelection/MainGroup/TopBar/ButtonRanking";
+    private const string Topics = "ModeSelection/MainGroup/ButtonTopics";
 
     public static TheoryData<string, int, bool, bool, string> BattlePaths => new()
     {
@@ -117,6 +118,28 @@ public class HubAccountTests
         Assert.True(hub.Host.Tap(Battle));
         hub.Host.Step(2);
         Assert.Equal(1, hub.AuthBuilds());
+    }
+
+    [Fact]
+    public void A_signed_in_player_opens_the_ranking_and_reaches_the_multiplayer_menu_from_the_hub()
+    {
+        using var backend = new CoinBackend(100);
+        using var hub = new HubHost(GameLanguage.Khmer, backend: backend.AppOptions);
+        var controller = hub.Open();
+        hub.Pass(1.1);
+        Assert.False(hub.Host.IsVisible(Topics), "a guest has no menu to go to");
+
+        var me = hub.SignUp();
+        hub.Pass(0.2);
+
+        Assert.True(hub.Host.Tap(Ranking));
+        Assert.True(hub.RunUntil(() => hub.Host.VisibleTexts().Contains(me.displayname)
+            && hub.Host.IsVisible("ModeSelection/Popups/" + ListPopups.RANKING)));
+        controller.panelRanking!.HidePopup();
+        hub.Pass(1);
+
+        Assert.True(hub.Host.Tap(Topics));
+        Assert.True(hub.RunUntil(() => hub.Host.Scene.Name == MenuMultiplayerModeScene.NAME));
     }
 
     private static (string Name, string Coins, string Trophies) Panel(HubHost hub) =>

@@ -53,6 +53,12 @@ public class ModeSelectionController : Component
     /// <summary>The ranking, opened by <see cref="buttonRanking"/>.</summary>
     public Popup? panelRanking;
 
+    /// <summary>
+    /// Leads a signed-in player to the multiplayer menu (topics, histories, requests), which the
+    /// hub would otherwise only reach after a battle.
+    /// </summary>
+    public Button? buttonTopics;
+
     public UserPanelController? userPanelController;
 
     /// <summary>The picture of a signed-out player.</summary>
@@ -170,6 +176,19 @@ public class ModeSelectionController : Component
 
     public void OnClick_ButtonRanking() => panelRanking?.ShowPopup();
 
+    /// <summary>The multiplayer menu; only with a signed-in player, whose profile it shows.</summary>
+    public void OnClick_ButtonTopics()
+    {
+        if (!allowClick || ProfileManager.Profile is null)
+        {
+            return;
+        }
+
+        allowClick = false;
+        AppConfig.Instance.gameMode = GameMode.Multiplayer;
+        StateMachine.ChangeState(State.MenuMultiplayerMode);
+    }
+
     /// <summary>The other battle entry, through the loading scene, after an app-version check on the first visit.</summary>
     public void SelectModeBattle()
     {
@@ -242,6 +261,7 @@ public class ModeSelectionController : Component
         allowClick = true;
         buttonGiveCoins?.GameObject.SetActive(false);
         buttonRanking?.GameObject.SetActive(false);
+        buttonTopics?.GameObject.SetActive(false);
         battleAlert?.GameObject.SetActive(false);
 
         // Back from another screen the player is still known; the kept sign-in only refreshes them.
@@ -253,6 +273,7 @@ public class ModeSelectionController : Component
         {
             ShowGuest();
         }
+
         var system = GameSystem.Instance;
         system.rateSystem?.LogCount();
         _isFirstLoad = system.isFirstLoad;
@@ -399,6 +420,7 @@ public class ModeSelectionController : Component
         ShowProfile(profile);
         buttonGiveCoins?.GameObject.SetActive(true);
         buttonRanking?.GameObject.SetActive(true);
+        buttonTopics?.GameObject.SetActive(true);
         battleAlert?.GameObject.SetActive(true);
         ShowDownloadingOnButtonMultiplayer();
     }
@@ -439,6 +461,7 @@ public class ModeSelectionController : Component
         SetBattleInteractable(true);
         buttonGiveCoins?.GameObject.SetActive(false);
         buttonRanking?.GameObject.SetActive(false);
+        buttonTopics?.GameObject.SetActive(false);
         battleAlert?.GameObject.SetActive(false);
         trobber?.TurnOff();
         _sliderOnButton?.GameObject.SetActive(false);
