@@ -13,10 +13,15 @@ public static class ClosedLoop
     {
         // A short warm-up first: the JIT, the pools and the caches settle before anything is counted.
         await RunClientsAsync(clients, TimeSpan.FromSeconds(2), step, record: false);
+        // Processor time per operation does not depend on what else the machine runs meanwhile, as the rates
+        // do: on a shared machine it is the steadier measure of what an operation costs.
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var (latencies, failures, elapsed) = await RunClientsAsync(clients, duration, step, record: true);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(p * all.Length) - 1)];
-        return new LoadResult(name, all.Length / elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99), all.Length, failures);
+        return new LoadResult(name, all.Length / elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99), all.Length, failures,
+            all.Length == 0 ? 0 : cpu.TotalMicroseconds / all.Length);
     }
 
     private static async Task<(List<double>[] Latencies, long Failures, TimeSpan Elapsed)> RunClientsAsync(

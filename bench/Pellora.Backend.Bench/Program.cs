@@ -24,16 +24,21 @@ try
         Console.WriteLine($"Quiz server: {QuizBench.Clients} clients, {seconds} s per run{(string.IsNullOrWhiteSpace(postgres) ? " (no PostgreSQL given)" : "")}...");
         var quiz = await QuizBench.RunAsync(work, TimeSpan.FromSeconds(seconds), FreePort, postgres);
         Console.WriteLine();
-        Console.WriteLine($"{"run",-30} {"per s",10} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"failures",9}");
-        var bareRate = quiz[0].PerSecond;
+        Console.WriteLine($"{"run",-30} {"per s",10} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"cpu us/op",10} {"cpu vs bare",12}");
+        var bare = quiz[0];
         foreach (var result in quiz)
         {
-            var ratio = result.Name.StartsWith("get-user-profile", StringComparison.Ordinal) ? (result.PerSecond / bareRate).ToString("0.00", CultureInfo.InvariantCulture) : "";
+            var profile = result.Name.StartsWith("get-user-profile", StringComparison.Ordinal);
+            var ratio = profile ? (result.PerSecond / bare.PerSecond).ToString("0.00", CultureInfo.InvariantCulture) : "";
             var p50 = result.P50Milliseconds > 0 ? result.P50Milliseconds.ToString("0.00", CultureInfo.InvariantCulture) : "";
-            Console.WriteLine($"{result.Name,-30} {(result.Name.StartsWith("  ", StringComparison.Ordinal) ? "" : result.PerSecond.ToString("N0", CultureInfo.InvariantCulture)),10} {ratio,8} {p50,8} {result.P99Milliseconds,8:0.00} {result.Failures,9}");
+            var cpu = result.CpuMicroseconds > 0 ? result.CpuMicroseconds.ToString("0.0", CultureInfo.InvariantCulture) : "";
+            var cpuRatio = profile && result.CpuMicroseconds > 0 ? (bare.CpuMicroseconds / result.CpuMicroseconds).ToString("0.00", CultureInfo.InvariantCulture) : "";
+            Console.WriteLine($"{result.Name,-30} {(result.Name.StartsWith("  ", StringComparison.Ordinal) ? "" : result.PerSecond.ToString("N0", CultureInfo.InvariantCulture)),10} {ratio,8} {p50,8} {result.P99Milliseconds,8:0.00} {result.Failures,9} {cpu,10} {cpuRatio,12}");
         }
 
         Console.WriteLine("Goals: get-user-profile >= 0.50 of the bare endpoint; >= 10,000 minus+add pairs per second on SQLite.");
+        Console.WriteLine("cpu us/op: this process's processor time per operation, load generator included (a PostgreSQL server's is not);");
+        Console.WriteLine("cpu vs bare: the bare endpoint's cost over the operation's, the rate ratio a machine running nothing else would show.");
         if (args.Contains("--quiz-only"))
         {
             return 0;

@@ -9,8 +9,8 @@ namespace Pellora.Desktop.Bench;
 /// <summary>
 /// One frame of the demonstration scene at the full 1080 x 1920 canvas, as the window draws it:
 /// the update (fixed step) plus the draw into the CPU raster, with gradient art served from the
-/// cache; the redraw of that cached art alone; and, for comparison, the same frame when every
-/// shape has to be rendered afresh.
+/// cache and only what changed repainted; a frame in which nothing changed; the same frame drawn
+/// whole; and, for comparison, the frame when every shape has to be rendered afresh.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -48,8 +48,16 @@ public class FrameBenchmarks
         graphics.Renderer.Render(host.Engine, target);
     }
 
-    [Benchmark(Description = "redraw of cached art")]
+    [Benchmark(Description = "frame without changes")]
     public void CachedRedraw() => graphics.Renderer.Render(host.Engine, target);
+
+    [Benchmark(Description = "whole redraw of cached art")]
+    public void WholeRedraw()
+    {
+        graphics.Renderer.DamageTracking = false;
+        graphics.Renderer.Render(host.Engine, target);
+        graphics.Renderer.DamageTracking = true;
+    }
 
     [Benchmark(Description = "frame with every shape rendered afresh")]
     public void UncachedFrame()

@@ -16,9 +16,10 @@ using Pellora.Engine.Desktop.Rendering;
 //  2. the hub's frame time (update + draw into the CPU raster) on the full 1080 x 1920 canvas.
 // Usage: dotnet run -c Release --project bench/Pellora.Game.Bench -- [starts, default 5] [frames, default 3000]
 // The cold starts run two forms of "pellora": the one built beside this program, and the one a
-// player gets, published with ReadyToRun code (into "published" beside this program, kept between
-// runs, so a later run only publishes what changed). PELLORA_EXE names one executable to run
-// instead. With PELLORA_BENCH_DATA the data folder is that (empty) folder and is kept afterwards.
+// player gets, published with its own runtime compiled ahead of time (into "published" beside this
+// program, kept between runs, so a later run only publishes what changed). PELLORA_EXE names one
+// executable to run instead. With PELLORA_BENCH_DATA the data folder is that (empty) folder and is
+// kept afterwards.
 Log.ConsoleEnabled = false;
 var starts = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 var frameCount = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
@@ -129,10 +130,6 @@ static void HubFrames(GameEngine engine, int count)
         shares[i] = graphics.Renderer.Damage.Sum(r => (double)r.Width * r.Height) / (target.Width * target.Height);
         whole += graphics.Renderer.LastFrameWasFull ? 1 : 0;
         composed += graphics.Renderer.ComposedDraws > 0 ? 1 : 0;
-        if (Environment.GetEnvironmentVariable("FT_DEBUG") == "1" && i % 50 == 0)
-        {
-            Console.WriteLine($"frame {i}: layers {graphics.Renderer.ComposedDraws}, damage {string.Join(" ", graphics.Renderer.Damage)}");
-        }
     }
 
     collections = GC.CollectionCount(0) - collections;
@@ -219,8 +216,8 @@ static void Profile(GameEngine engine, DesktopGraphics graphics, RasterTarget ta
     }
 }
 
-// Publishes the program as it ships (Release, ReadyToRun, beside the shared runtime) and gives the
-// executable's path, or null when publishing failed.
+// Publishes the program as it ships (Release, self-contained, one composite ReadyToRun image) and
+// gives the executable's path, or null when publishing failed.
 static string? Published()
 {
     var project = Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopProject").Value!;

@@ -62,6 +62,8 @@ public static class BackendHost
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             // Archives are megabytes: with the default 64 KiB the handler stalls on every flush of one.
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
+            // The list and the archives are what every client fetches over and over: they are answered on
+            // the connection itself, ahead of the HTTP layer, and everything else goes on to it unchanged.
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => kestrel.ApplicationServices.GetRequiredService<HotPathFront>().Wrap(next)));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));

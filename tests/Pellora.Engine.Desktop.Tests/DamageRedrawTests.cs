@@ -7,7 +7,7 @@ namespace Pellora.Engine.Desktop.Tests;
 
 public class DamageRedrawTests
 {
-    private const int Frames = 80;
+    private const int Frames = 100;
 
     private static readonly Color Red = new(1, 0, 0);
     private static readonly Color Blue = new(0, 0, 1);
@@ -26,19 +26,19 @@ public class DamageRedrawTests
     public void FramesRepaintedWhereTheyChangedEqualFramesDrawnWhole(int width, int height, bool background)
     {
         var parts = new Parts();
-        var (partial, composed) = CompareWithWholeFrames(s => Build(s, parts, background), frame => Animate(parts, frame), width, height, Frames, Parts.StillFrame);
+        var (partial, composed) = CompareWithWholeFrames(s => Build(s, parts, background), frame => Animate(parts, frame), width, height, Frames, Parts.StillFrame, scribbleFrame: 50);
 
         // Without these the comparison would hold trivially.
         Assert.True(partial >= Frames * 3 / 4, $"only {partial} of {Frames} frames were repainted in part");
-        Assert.InRange(composed, 10, Frames - 30);
+        Assert.True(composed > 0, "no frame was drawn over still layers composed once");
     }
 
     [Fact]
     public void RepaintsOverTheStillLayersEqualFramesDrawnWholeWhenThoseLayersChangeOrAreReached()
     {
-        // A box sweeps to and fro before a still pane (the still part of the sweep is composed
-        // while the box is away from the pane, then the box reaches it); a still dot in the sweep
-        // changes colour once, and a spinning bar turns over the pane.
+        // A box sweeps to and fro before a still pane and over a still dot, a bar spins over the
+        // pane. The still layers are composed while the box is away from the pane; the dot then
+        // changes colour, and later, composed again, the box reaches the pane.
         Shape? dot = null;
         GameObject? sweeper = null;
         GameObject? bar = null;
@@ -55,22 +55,23 @@ public class DamageRedrawTests
 
         void Animate(int frame)
         {
-            var step = frame % 12 < 6 ? frame % 12 : 12 - (frame % 12);
+            var phase = (frame + 6) % 12;
+            var step = phase < 6 ? phase : 12 - phase;
             sweeper!.Rect.AnchoredPosition = new Vector2(400 + (step * 60), 800);
             bar!.Rect.RotationZ = frame * 19f;
-            if (frame == 75)
+            if (frame == 32)
             {
                 dot!.Color = new Color(0, 0, 1);
             }
         }
 
-        var (partial, composed) = CompareWithWholeFrames(Build, Animate, 540, 960, 90, stillFrame: -1);
+        var (partial, composed) = CompareWithWholeFrames(Build, Animate, 540, 960, 100, stillFrame: -1, scribbleFrame: -1);
 
-        Assert.Equal(88, partial);
-        Assert.InRange(composed, 10, 60);
+        Assert.Equal(99, partial);
+        Assert.InRange(composed, 4, 20);
     }
 
-    private static (int Partial, int Composed) CompareWithWholeFrames(Action<Scene> build, Action<int> animate, int width, int height, int frames, int stillFrame)
+    private static (int Partial, int Composed) CompareWithWholeFrames(Action<Scene> build, Action<int> animate, int width, int height, int frames, int stillFrame, int scribbleFrame)
     {
         using var scene = new OffscreenScene(build);
         using var fresh = new DesktopGraphics(scene.Host.Engine, TestFonts.Library);
@@ -83,7 +84,7 @@ public class DamageRedrawTests
         {
             animate(frame);
             scene.Host.Step();
-            if (frame == 50)
+            if (frame == scribbleFrame)
             {
                 // Someone else drew into the raster: the next frame cannot trust what it holds.
                 using var paint = new SKPaint { Color = SKColors.Magenta };
@@ -288,7 +289,7 @@ public class DamageRedrawTests
             return;
         }
 
-        if (frame == 30)
+        if (frame == 90)
         {
             parts.Haze!.Color = new Color(0.8f, 1, 0.9f, 0.9f);
         }

@@ -9,5 +9,5 @@ internal sealed class HotDocumentResource(string target, string contentType, Fun
     public ValueTask<CachedDocument> FindAsync(CancellationToken cancellationToken) => find(cancellationToken);
 
     /// <summary>The last answer built, reused while the document and the second stay the same.</summary>
-    public HotDocumentHead? LastAnswer { get; set; }
+    public HotDocumentAnswer? LastAnswer { get; set; }
 }

@@ -15,8 +15,8 @@ namespace Pellora.Backend.Hosting;
 
 /// <summary>
 /// Answers the few GETs that every client repeats (the question list, the archives) straight from
-/// the connection, before Kestrel's HTTP layer: the list from its cached bytes in one gathered
-/// send, an archive with the kernel's sendfile, so neither is copied through the response pipe.
+/// the connection, before Kestrel's HTTP layer: the list as one cached buffer in a single send, an
+/// archive with the kernel's sendfile, so neither is copied through the response pipe.
 /// The first request it does not fully understand hands the connection, unread, to Kestrel for
 /// good, and with it every conditional, partial, malformed or other request keeps the routed answer.
 /// </summary>
@@ -251,16 +251,22 @@ internal sealed class HotPathFront : IDisposable
                             BufferSize = 0,
                         });
                     }
-                    catch (IOException)
+                    catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
                     {
                         return null;
                     }
 
                     await using (stream)
                     {
+                        var length = stream.Length;
+                        if (length > int.MaxValue)
+                        {
+                            // Beyond what one sendfile element takes; the routed handler streams it.
+                            return null;
+                        }
+
                         state.Connection.Transport.Input.AdvanceTo(end);
                         state.Answered++;
-                        var length = stream.Length;
                         var head = Encoding.ASCII.GetBytes(
                             "HTTP/1.1 200 OK\r\nContent-Length: " + length.ToString(CultureInfo.InvariantCulture) +
                             "\r\nContent-Type: " + files.ContentType + "\r\nDate: " + date.Value +
@@ -268,7 +274,7 @@ internal sealed class HotPathFront : IDisposable
                             "\r\nLast-Modified: " + file.LastModified.ToUniversalTime().ToString("R", CultureInfo.InvariantCulture) + "\r\n\r\n");
                         SendPacketsElement[] elements = request.IsHead || length == 0
                             ? [new SendPacketsElement(head)]
-                            : [new SendPacketsElement(head), new SendPacketsElement(stream, 0, checked((int)length))];
+                            : [new SendPacketsElement(head), new SendPacketsElement(stream, 0, (int)length)];
                         state.Sending(SendAllowance(request.IsHead ? 0 : length));
                         await state.SendPacketsAsync(elements);
                         state.Sent();
@@ -285,7 +291,7 @@ internal sealed class HotPathFront : IDisposable
     /// <summary>A send that has not finished by then belongs to a client that stopped reading.</summary>
     private static TimeSpan SendAllowance(long bytes) => SendGrace + TimeSpan.FromSeconds(bytes / MinimumBytesPerSecond);
 
-    private HotDocumentHead DocumentAnswer(HotDocumentResource resource, CachedDocument document)
+    private HotDocumentAnswer DocumentAnswer(HotDocumentResource resource, CachedDocument document)
     {
         var now = date.Value;
         var last = resource.LastAnswer;
@@ -298,7 +304,7 @@ internal sealed class HotPathFront : IDisposable
             "HTTP/1.1 200 OK\r\nContent-Length: " + document.Body.Length.ToString(CultureInfo.InvariantCulture) +
             "\r\nContent-Type: " + resource.ContentType + "\r\nDate: " + now +
             "\r\nCache-Control: no-cache\r\nETag: " + document.ETag + "\r\n\r\n");
-        var built = new HotDocumentHead(document, now, [.. head, .. document.Body], head.Length);
+        var built = new HotDocumentAnswer(document, now, [.. head, .. document.Body], head.Length);
         resource.LastAnswer = built;
         return built;
     }

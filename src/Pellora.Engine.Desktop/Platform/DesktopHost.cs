@@ -494,7 +494,17 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         Graphics.Renderer.Render(Engine, raster);
-        SDL_UpdateTexture(texture, null, raster.Pixels, raster.RowBytes);
+
+        // Only what the frame changed goes to the texture (all of it after a new raster, whose
+        // first frame is drawn whole): the upload of a whole 1080 x 1920 frame costs more than
+        // drawing a small change.
+        foreach (var damaged in Graphics.Renderer.Damage)
+        {
+            var area = new SDL_Rect { x = damaged.Left, y = damaged.Top, w = damaged.Width, h = damaged.Height };
+            var first = raster.Pixels + (damaged.Top * raster.RowBytes) + (damaged.Left * 4);
+            SDL_UpdateTexture(texture, &area, first, raster.RowBytes);
+        }
+
         SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
         SDL_RenderClear(renderer);
         var destination = new SDL_FRect { x = 0, y = 0, w = reference.X, h = reference.Y };

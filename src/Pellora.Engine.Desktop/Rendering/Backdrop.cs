@@ -15,9 +15,12 @@ namespace Pellora.Engine.Desktop.Rendering;
 internal sealed class Backdrop : IDisposable
 {
     /// <summary>Frames a layer must stay unchanged (and the repaints stay in the same areas) before composing.</summary>
-    private const int BaseDelay = 20;
+    private const int BaseDelay = 30;
 
     private const int MaxDelay = 640;
+
+    /// <summary>Frames in a row with repaints outside every area before the areas are chosen again.</summary>
+    private const int MaxMisses = 60;
 
     private readonly DamageRegion footprint = new();
     private readonly List<SKRectI> areas = [];
@@ -26,6 +29,7 @@ internal sealed class Backdrop : IDisposable
     private int delay = BaseDelay;
     private int waited;
     private int age;
+    private int misses;
 
     /// <summary>The areas composed (none: no backdrop); a draw's <see cref="DrawOp.Backdrop"/> bit i stands for area i.</summary>
     public IReadOnlyList<SKRectI> Areas => areas;
@@ -58,25 +62,32 @@ internal sealed class Backdrop : IDisposable
     }
 
     /// <summary>
-    /// Follows a frame: keeps the backdrop while its layers and the repainted areas stay as they
-    /// were, drops it otherwise, and composes a new one once things have been still long enough.
-    /// Returns whether the frame can draw over the backdrop.
+    /// Follows a frame: keeps the backdrop while its layers stay as they were, drops it when they
+    /// change (or when the repaints have moved elsewhere for good), and composes a new one once
+    /// things have been still long enough. Returns whether the frame can draw over the backdrop;
+    /// a repainted rectangle outside every area is then still drawn from scratch.
     /// </summary>
     public bool Track(List<DrawOp> list, DamageRegion damage, Action<RasterTarget> compose, RasterTarget target)
     {
         var ops = CollectionsMarshal.AsSpan(list);
         if (areas.Count > 0)
         {
-            if (StillHolds(ops, damage))
+            if (LayersHold(ops))
             {
                 age++;
-                return true;
+                misses = AllInside(damage) ? 0 : misses + 1;
+                if (misses <= MaxMisses)
+                {
+                    return true;
+                }
             }
 
-            // A backdrop that does not last is not worth composing again soon.
+            // Composing costs about a whole frame: a backdrop that does not last is not worth
+            // composing again soon.
             var lived = age;
             Drop();
             delay = lived < delay * 4 ? Math.Min(delay * 2, MaxDelay) : BaseDelay;
+
             foreach (ref var op in ops)
             {
                 op.Backdrop = 0;
@@ -93,7 +104,7 @@ internal sealed class Backdrop : IDisposable
             return false;
         }
 
-        Choose(ops);
+        Choose(ops, new SKRectI(0, 0, target.Width, target.Height));
         if (Layers == 0)
         {
             Drop();
@@ -111,7 +122,7 @@ internal sealed class Backdrop : IDisposable
 
         compose(raster);
         Image = SKImage.FromPixels(raster.Info, raster.Pixels, raster.RowBytes);
-        return StillHolds(ops, damage);
+        return true;
     }
 
     public void Dispose()
@@ -121,11 +132,21 @@ internal sealed class Backdrop : IDisposable
     }
 
     /// <summary>Picks, per area, the layers unchanged for the whole wait that nothing else drawn before them reaches there.</summary>
-    private void Choose(Span<DrawOp> ops)
+    private void Choose(Span<DrawOp> ops, SKRectI limit)
     {
+        // The repaints seen while waiting, with room to spare: an animation whose cycle outlasts
+        // the wait reaches a little further than it did so far.
+        var grown = new DamageRegion();
+        foreach (var rect in footprint.Rects)
+        {
+            var dx = 16 + (rect.Width / 8);
+            var dy = 16 + (rect.Height / 8);
+            grown.Add(new SKRectI(rect.Left - dx, rect.Top - dy, rect.Right + dx, rect.Bottom + dy), limit);
+        }
+
         areas.Clear();
         counts.Clear();
-        areas.AddRange(footprint.Rects);
+        areas.AddRange(grown.Rects);
         Layers = 0;
         for (var i = 0; i < areas.Count; i++)
         {
@@ -156,8 +177,7 @@ internal sealed class Backdrop : IDisposable
         }
     }
 
-    /// <summary>Whether every repaint falls in one area and every kept layer is unchanged with nothing changing drawn before it there.</summary>
-    private bool StillHolds(Span<DrawOp> ops, DamageRegion damage)
+    private bool AllInside(DamageRegion damage)
     {
         foreach (var rect in damage.Rects)
         {
@@ -167,6 +187,12 @@ internal sealed class Backdrop : IDisposable
             }
         }
 
+        return true;
+    }
+
+    /// <summary>Whether every kept layer is unchanged, with nothing else drawn before it reaching it in its area.</summary>
+    private bool LayersHold(Span<DrawOp> ops)
+    {
         for (var i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
@@ -213,5 +239,6 @@ internal sealed class Backdrop : IDisposable
         Layers = 0;
         waited = 0;
         age = 0;
+        misses = 0;
     }
 }

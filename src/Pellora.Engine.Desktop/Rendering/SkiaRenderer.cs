@@ -582,7 +582,8 @@ public sealed class SkiaRenderer : IDisposable
         {
             canvas.Save();
             canvas.ClipRect(SKRect.Create(rect.Left, rect.Top, rect.Width, rect.Height));
-            DrawClipped(canvas, targetSize, covers, rect, over ? 1 << backdrop.AreaOf(rect) : 0, 0);
+            var area = over ? backdrop.AreaOf(rect) : -1;
+            DrawClipped(canvas, targetSize, covers, rect, area < 0 ? 0 : 1 << area, 0);
             canvas.Restore();
         }
     }

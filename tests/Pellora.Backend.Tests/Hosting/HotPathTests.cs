@@ -35,6 +35,7 @@ public sealed class HotPathTests(SeededBackends backends)
         { "GET", Archive, null },
         { "HEAD", Archive, null },
         { "GET", "/files/assetbundles/quiz", null },
+        { "GET", List, "X-Padding: " + new string('a', 5000) },
     };
 
     [SkippableTheory]
@@ -110,6 +111,7 @@ public sealed class HotPathTests(SeededBackends backends)
         { $"GET /files/assetbundles/nosuch HTTP/1.1\nHost: localhost", 404 },
         { $"GET /files/assetbundles/%6Fld6 HTTP/1.1\nHost: localhost", 200 },
         { $"GET {Archive} HTTP/1.1\nHost: localhost\nExpect: 100-continue", 200 },
+        { $"GET {List} HTTP/1.1\nHost: localhost\nX-Padding: {new string('a', 9000)}", 200 },
     };
 
     [SkippableTheory]
