@@ -105,6 +105,9 @@ public sealed class DesktopApp(CommandLine commandLine)
             return 2;
         }
 
+        // A scene other than the start scene is shown as after a start-up, which loads the texts of
+        // the stored language; without them every label would show its key.
+        ZUN_Localization.Instance().LoadData();
         engine.Scenes.LoadSceneNow(sceneName);
         var clock = (ManualClock)engine.Clock;
         var frames = Math.Max(1, (int)Math.Round(CommandLine.Seconds * 60));

@@ -19,7 +19,7 @@ public sealed class SkiaRenderer : IDisposable
     private const double FullFrameShare = 0.6;
 
     /// <summary>Damage up to this share of the target is drawn on the calling thread alone.</summary>
-    private const double ParallelShare = 0.04;
+    private const double ParallelShare = 0.1;
 
     private readonly ShapeArtCache shapes = new();
     private readonly SpriteImageCache sprites = new();
