@@ -10,15 +10,35 @@ namespace Pellora.Engine.Desktop.Rendering;
 /// </summary>
 public sealed class DamageRegion
 {
-    /// <summary>The most rectangles kept apart.</summary>
+    /// <summary>The most rectangles kept apart by default.</summary>
     public const int MaxRects = 6;
 
     private readonly List<SKRectI> rects = [];
+    private readonly bool joinNeighbours;
+    private readonly int maxRects;
+
+    /// <param name="joinNeighbours">
+    /// Whether rectangles that nearly touch are merged too (the default); off, only overlapping
+    /// ones are (and those past the most kept apart), which keeps apart clusters a few rows apart.
+    /// </param>
+    /// <param name="maxRects">The most rectangles kept apart (at least 1).</param>
+    public DamageRegion(bool joinNeighbours = true, int maxRects = MaxRects)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxRects, 1);
+        this.joinNeighbours = joinNeighbours;
+        this.maxRects = maxRects;
+    }
 
     /// <summary>The rectangles in target pixels, none overlapping another.</summary>
     public IReadOnlyList<SKRectI> Rects => rects;
 
     public bool IsEmpty => rects.Count == 0;
+
+    /// <summary>
+    /// Areas that neighbours in different ones are not merged across (overlapping rectangles still
+    /// are): a rectangle that stays inside one area can be repainted from what that area composed.
+    /// </summary>
+    public IReadOnlyList<SKRectI>? Apart { get; set; }
 
     /// <summary>The smallest rectangle holding every damaged pixel (empty when nothing is damaged).</summary>
     public SKRectI Bounds
@@ -86,7 +106,7 @@ public sealed class DamageRegion
                     return;
                 }
 
-                if (rect.IntersectsWith(other) || AreaOf(union) <= AreaOf(rect) + AreaOf(other) + Slack(rect, other))
+                if (rect.IntersectsWith(other) || (joinNeighbours && AreaOf(union) <= AreaOf(rect) + AreaOf(other) + Slack(rect, other) && SamePart(rect, other)))
                 {
                     rect = union;
                     rects.RemoveAt(i);
@@ -96,7 +116,7 @@ public sealed class DamageRegion
         }
 
         rects.Add(rect);
-        while (rects.Count > MaxRects)
+        while (rects.Count > maxRects)
         {
             MergeCheapestPair();
         }
@@ -131,6 +151,21 @@ public sealed class DamageRegion
     }
 
     private static long AreaOf(SKRectI rect) => (long)rect.Width * rect.Height;
+
+    private static int PartOf(IReadOnlyList<SKRectI> parts, SKRectI rect)
+    {
+        for (var i = 0; i < parts.Count; i++)
+        {
+            if (parts[i].Contains(rect))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private bool SamePart(SKRectI a, SKRectI b) => Apart is not { Count: > 0 } parts || PartOf(parts, a) == PartOf(parts, b);
 
     // Neighbours a few rows apart are as cheap to draw together as apart.
     private static long Slack(SKRectI a, SKRectI b) => Math.Min(AreaOf(a), AreaOf(b)) / 4;
