@@ -71,6 +71,84 @@ public class DamageRedrawTests
         Assert.InRange(composed, 4, 20);
     }
 
+    [Fact]
+    public void AfterAnEntranceTheStillLayersUnderASpinningDiscAreComposedApartFromTwinklingStarsAbove()
+    {
+        // A screen like the hub: a panel slides in over a wide area first (so the repaints seen
+        // early reach far), then stars twinkle just above a disc with a halo and grooves, a label
+        // spins on the disc and a button below it pulses. The stars are drawn before the disc
+        // and reach into its halo: one area holding both would keep the disc out of the backdrop.
+        var stars = new List<Shape>();
+        GameObject? slider = null;
+        GameObject? label = null;
+        GameObject? button = null;
+        void Build(Scene s)
+        {
+            var back = s.Create("Background");
+            back.Rect.Stretch();
+            back.AddComponent<Shape>(x => x.Gradient = new ColorGradient(new ColorStop(0, new Color(0.1f, 0.1f, 0.4f)), new ColorStop(1, new Color(0.4f, 0.1f, 0.2f))));
+            slider = OffscreenScene.Box(s.Root, "Slider", new Color(1, 1, 1, 0.6f), new Vector2(540, 1700), new Vector2(900, 200));
+            for (var i = 0; i < 4; i++)
+            {
+                stars.Add(OffscreenScene.Box(s.Root, "Star" + i, Yellow, new Vector2(260 + (i * 190), 560 + (i % 2 * 40)), new Vector2(50, 50)).GetComponent<Shape>()!);
+            }
+
+            var disc = OffscreenScene.Box(s.Root, "Disc", new Color(0.1f, 0.1f, 0.1f), new Vector2(540, 960), new Vector2(700, 700));
+            disc.GetComponent<Shape>()!.CornerRadius = 350;
+            disc.GetComponent<Shape>()!.ShadowColor = new Color(0.6f, 0.2f, 1f, 0.6f);
+            disc.GetComponent<Shape>()!.ShadowBlur = 40;
+            foreach (var size in (ReadOnlySpan<float>)[560f, 460f])
+            {
+                var groove = OffscreenScene.Box(disc, "Groove" + size, Color.Clear, new Vector2(350, 350), new Vector2(size, size)).GetComponent<Shape>()!;
+                groove.CornerRadius = size / 2;
+                groove.BorderWidth = 3;
+                groove.BorderColor = new Color(1, 1, 1, 0.2f);
+            }
+
+            label = OffscreenScene.Box(disc, "Label", Red, new Vector2(350, 350), new Vector2(280, 280));
+            var face = label.GetComponent<Shape>()!;
+            face.CornerRadius = 140;
+            face.Gradient = new ColorGradient(new ColorStop(0, Red), new ColorStop(1, Yellow));
+            OffscreenScene.Box(label, "Mark", Blue, new Vector2(140, 60), new Vector2(40, 40));
+            button = OffscreenScene.Box(s.Root, "Button", new Color(0.1f, 0.8f, 0.3f), new Vector2(540, 1450), new Vector2(420, 200));
+            var look = button.GetComponent<Shape>()!;
+            look.CornerRadius = 60;
+            look.ShadowColor = new Color(0, 0, 0, 0.5f);
+            look.ShadowBlur = 16;
+        }
+
+        void Animate(int frame)
+        {
+            slider!.Rect.AnchoredPosition = new Vector2(540, 1700 - (Math.Min(frame, 60) * 20));
+            for (var i = 0; i < stars.Count; i++)
+            {
+                stars[i].Fill = new Color(1, 1, 0, 0.4f + (0.6f * MathF.Abs(MathF.Sin((frame * 0.11f) + i))));
+            }
+
+            label!.Rect.RotationZ = frame * 3.7f;
+            var pulse = 1f + (0.04f * MathF.Sin(frame * 0.2f));
+            button!.Rect.LocalScale = new Vector2(pulse, pulse);
+        }
+
+        using var scene = new OffscreenScene(Build);
+        using var fresh = new DesktopGraphics(scene.Host.Engine, TestFonts.Library);
+        fresh.Renderer.DamageTracking = false;
+        using var tracked = new RasterTarget(540, 960);
+        using var whole = new RasterTarget(540, 960);
+        for (var frame = 0; frame < 420; frame++)
+        {
+            Animate(frame);
+            scene.Host.Step();
+            scene.Renderer.Render(scene.Host.Engine, tracked);
+            fresh.Renderer.Render(scene.Host.Engine, whole);
+            AssertSamePixels(whole.ToPixelImage(), tracked.ToPixelImage(), frame, string.Join(" ", scene.Renderer.Damage));
+        }
+
+        // The background, the slider at rest, the disc and both grooves under the label; the
+        // background under the stars and under the button (the disc's halo reaches the button).
+        Assert.Equal(-1, scene.Renderer.ComposedDraws);
+    }
+
     private static (int Partial, int Composed) CompareWithWholeFrames(Action<Scene> build, Action<int> animate, int width, int height, int frames, int stillFrame, int scribbleFrame)
     {
         using var scene = new OffscreenScene(build);
@@ -165,6 +243,38 @@ public class DamageRedrawTests
         apart.Add(new SKRectI(500, 500, 510, 510), limit);
         apart.Add(new SKRectI(2, 2, 8, 8), limit);
         Assert.Equal(2, apart.Rects.Count);
+    }
+
+    public static TheoryData<bool, SKRectI[]?, int, SKRectI[], SKRectI[]> Merges => new()
+    {
+        // join neighbours, areas kept apart, most rectangles, added, expected
+        { true, null, 6, [new(0, 0, 100, 100), new(0, 104, 100, 200)], [new(0, 0, 100, 200)] },
+        { false, null, 6, [new(0, 0, 100, 100), new(0, 104, 100, 200)], [new(0, 0, 100, 100), new(0, 104, 100, 200)] },
+        { false, null, 6, [new(0, 0, 100, 100), new(50, 50, 150, 150)], [new(0, 0, 150, 150)] },
+
+        // Neighbours in two areas stay apart; in one area they join.
+        { true, [new(0, 0, 200, 102), new(0, 102, 200, 300)], 6, [new(0, 0, 100, 100), new(0, 104, 100, 200)], [new(0, 0, 100, 100), new(0, 104, 100, 200)] },
+        { true, [new(0, 0, 200, 300)], 6, [new(0, 0, 100, 100), new(0, 104, 100, 200)], [new(0, 0, 100, 200)] },
+
+        // Past the most rectangles, the pair in one area joins although a pair across areas is closer.
+        {
+            true, [new(0, 0, 1000, 500), new(0, 500, 1000, 1000)], 2,
+            [new(0, 0, 50, 50), new(0, 490, 50, 499), new(0, 501, 50, 510)],
+            [new(0, 0, 50, 499), new(0, 501, 50, 510)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Merges))]
+    public void ADamageRegionJoinsOnlyWhatItMay(bool joinNeighbours, SKRectI[]? areas, int maxRects, SKRectI[] added, SKRectI[] expected)
+    {
+        var region = new DamageRegion(joinNeighbours, maxRects) { Apart = areas };
+        foreach (var rect in added)
+        {
+            region.Add(rect, new SKRectI(0, 0, 1080, 1920));
+        }
+
+        Assert.Equal(expected.OrderBy(r => r.Top), region.Rects.OrderBy(r => r.Top));
     }
 
     private static void Build(Scene scene, Parts parts, bool background)

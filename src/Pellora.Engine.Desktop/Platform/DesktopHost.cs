@@ -315,6 +315,11 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
                     SetBackground(false);
                     break;
+                case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                    // The device took every texture with it: the next frame makes them again,
+                    // and its new raster is drawn and uploaded whole.
+                    DiscardFrame();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
                     fullScreen = true;
                     break;
@@ -382,6 +387,17 @@ public sealed unsafe class DesktopHost : IDisposable
 
                     break;
             }
+        }
+    }
+
+    private void DiscardFrame()
+    {
+        raster?.Dispose();
+        raster = null;
+        if (texture != null)
+        {
+            SDL_DestroyTexture(texture);
+            texture = null;
         }
     }
 

@@ -179,6 +179,9 @@ public sealed class DamageRegion
             for (var b = a + 1; b < rects.Count; b++)
             {
                 var waste = AreaOf(SKRectI.Union(rects[a], rects[b])) - AreaOf(rects[a]) - AreaOf(rects[b]);
+
+                // A union across areas loses both areas' composed layers: only when nothing else is left.
+                waste = SamePart(rects[a], rects[b]) ? waste : (long.MaxValue / 2) + waste;
                 if (waste < bestWaste)
                 {
                     bestWaste = waste;

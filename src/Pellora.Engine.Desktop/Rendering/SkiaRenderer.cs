@@ -66,8 +66,6 @@ public sealed class SkiaRenderer : IDisposable
 
     public TextLayouter Text { get; }
 
-    public static long DiagFrames, DiagRecord, DiagPlay;
-
     /// <summary>The colour of the letterbox bars and of anything no graphic covers.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
@@ -112,7 +110,6 @@ public sealed class SkiaRenderer : IDisposable
             || ClearColor != lastClearColor;
 
         damage.Clear();
-        damage.Region.Apart = backdrop.Areas;
         var over = false;
         if (!full)
         {
@@ -135,7 +132,6 @@ public sealed class SkiaRenderer : IDisposable
         }
 
         LastFrameWasFull = full;
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!damage.Region.IsEmpty)
         {
             using var recorder = new SKPictureRecorder();
@@ -143,29 +139,7 @@ public sealed class SkiaRenderer : IDisposable
             Draw(canvas, size, covers, full ? null : damage.Region, over);
             using var picture = recorder.EndRecording();
             var rows = damage.Region.Bounds;
-            var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             target.PlayRows(picture, rows.Top, rows.Bottom, parallel: damage.Region.Area > whole.Width * (long)whole.Height * ParallelShare);
-            var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            DiagFrames++;
-            DiagRecord += t2 - t1;
-            DiagPlay += t3 - t2;
-            if (Environment.GetEnvironmentVariable("PELLORA_DIAG") == "1" && DiagFrames % 1000 == 500 && !full)
-            {
-                foreach (var rect in damage.Region.Rects)
-                {
-                    Console.WriteLine($"rect {rect} area={backdrop.AreaOf(rect)} over={over}");
-                    var a = backdrop.AreaOf(rect);
-                    foreach (var op in ops)
-                    {
-                        if (op.Kind == DrawOpKind.Graphic && rect.IntersectsWith(op.Bounds) && (a < 0 || (op.Backdrop & (1 << a)) == 0))
-                        {
-                            Console.WriteLine($"   {op.Graphic!.GameObject.Path} {op.Graphic.GetType().Name} b={op.Bounds} path={op.PathDrawn} turned={Turned(op.Matrix)} same={op.Same} stable={op.StableFor}");
-                        }
-                    }
-                }
-                Console.WriteLine("areas " + string.Join(" ", backdrop.Areas));
-                Console.WriteLine($"record {DiagRecord * 1000.0 / System.Diagnostics.Stopwatch.Frequency / DiagFrames:0.000} ms play {DiagPlay * 1000.0 / System.Diagnostics.Stopwatch.Frequency / DiagFrames:0.000} ms");
-            }
         }
 
         lastTarget = target;

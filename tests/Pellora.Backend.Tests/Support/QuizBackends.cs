@@ -4,7 +4,7 @@ namespace Pellora.Backend.Tests.Support;
 /// One quiz host per database kind for a test class, with a low PBKDF2 count so that sign-ups are
 /// quick. Each test signs up players of its own, so they share the host without meeting.
 /// </summary>
-public sealed class QuizBackends : IAsyncDisposable
+public sealed class QuizBackends : IAsyncLifetime, IAsyncDisposable
 {
     public const int TestIterations = 1000;
 
@@ -30,6 +30,12 @@ public sealed class QuizBackends : IAsyncDisposable
             gate.Release();
         }
     }
+
+    Task IAsyncLifetime.InitializeAsync() => Task.CompletedTask;
+
+    // The test framework ends class fixtures through this interface only; without it every run left
+    // its hosts' data folders behind.
+    Task IAsyncLifetime.DisposeAsync() => DisposeAsync().AsTask();
 
     public async ValueTask DisposeAsync()
     {

@@ -4,7 +4,7 @@ namespace Pellora.Backend.Tests.Support;
 /// One seeded host per database kind, shared by the tests that only read. Started on first use so
 /// that a run without PostgreSQL skips those tests instead of failing the whole collection.
 /// </summary>
-public sealed class SeededBackends : IAsyncDisposable
+public sealed class SeededBackends : IAsyncLifetime, IAsyncDisposable
 {
     private readonly SemaphoreSlim gate = new(1, 1);
     private readonly Dictionary<DatabaseKind, TestBackend> started = [];
@@ -26,6 +26,12 @@ public sealed class SeededBackends : IAsyncDisposable
             gate.Release();
         }
     }
+
+    Task IAsyncLifetime.InitializeAsync() => Task.CompletedTask;
+
+    // The test framework ends class fixtures through this interface only; without it every run left
+    // its hosts' data folders behind.
+    Task IAsyncLifetime.DisposeAsync() => DisposeAsync().AsTask();
 
     public async ValueTask DisposeAsync()
     {
