@@ -144,9 +144,10 @@ public class DamageRedrawTests
             AssertSamePixels(whole.ToPixelImage(), tracked.ToPixelImage(), frame, string.Join(" ", scene.Renderer.Damage));
         }
 
-        // The background, the slider at rest, the disc and both grooves under the label; the
-        // background under the stars and under the button (the disc's halo reaches the button).
-        Assert.Equal(-1, scene.Renderer.ComposedDraws);
+        // Each area keeps the background and whatever rests under its repaints: the slider, the
+        // disc and both grooves under the label, the halo under the button. With the entrance's
+        // area (or the stars' and the disc's in one) only the background is kept.
+        Assert.True(scene.Renderer.ComposedDraws >= 10, $"{scene.Renderer.ComposedDraws} layers composed");
     }
 
     private static (int Partial, int Composed) CompareWithWholeFrames(Action<Scene> build, Action<int> animate, int width, int height, int frames, int stillFrame, int scribbleFrame)

@@ -22,7 +22,18 @@ internal sealed class Backdrop : IDisposable
     /// <summary>Frames in a row with repaints outside every area before the areas are chosen again.</summary>
     private const int MaxMisses = 60;
 
-    private readonly DamageRegion footprint = new();
+    /// <summary>Frames between looks at whether the repaints have shrunk to much less than the areas.</summary>
+    private const int Revisit = 120;
+
+    /// <summary>The most areas (a draw's membership is a bit each in an int).</summary>
+    private const int MaxAreas = 16;
+
+    // Areas only join where they overlap: one area spanning two clusters would keep out of both
+    // every layer that a change in either is drawn after (twinkling stars above a spinning
+    // record keep the record's disc and grooves out of the record's area).
+    private readonly DamageRegion footprint = new(joinNeighbours: false, MaxAreas);
+    private readonly DamageRegion grown = new(joinNeighbours: false, MaxAreas);
+    private readonly DamageRegion recent = new(joinNeighbours: false, MaxAreas);
     private readonly List<SKRectI> areas = [];
     private readonly List<int> counts = [];
     private RasterTarget? raster;
@@ -78,7 +89,17 @@ internal sealed class Backdrop : IDisposable
                 misses = AllInside(damage) ? 0 : misses + 1;
                 if (misses <= MaxMisses)
                 {
-                    return true;
+                    foreach (var rect in damage.Rects)
+                    {
+                        recent.Add(rect, rect);
+                    }
+
+                    if (age % Revisit == 0)
+                    {
+                        Revise(ops, compose, target);
+                    }
+
+                    return areas.Count > 0;
                 }
             }
 
@@ -87,11 +108,7 @@ internal sealed class Backdrop : IDisposable
             var lived = age;
             Drop();
             delay = lived < delay * 4 ? Math.Min(delay * 2, MaxDelay) : BaseDelay;
-
-            foreach (ref var op in ops)
-            {
-                op.Backdrop = 0;
-            }
+            Forget(ops);
         }
 
         foreach (var rect in damage.Rects)
@@ -104,6 +121,63 @@ internal sealed class Backdrop : IDisposable
             return false;
         }
 
+        return Compose(ops, compose, target);
+    }
+
+    public void Dispose()
+    {
+        Image?.Dispose();
+        raster?.Dispose();
+    }
+
+    private static void Forget(Span<DrawOp> ops)
+    {
+        foreach (ref var op in ops)
+        {
+            op.Backdrop = 0;
+        }
+    }
+
+    /// <summary>
+    /// Areas chosen early can hold repaints that have stopped since (an entrance animation's,
+    /// say), and a large area keeps out every layer that anything changing is drawn before. When
+    /// the repaints of the last while fit in clearly less, the areas are chosen again around them alone.
+    /// </summary>
+    private void Revise(Span<DrawOp> ops, Action<RasterTarget> compose, RasterTarget target)
+    {
+        var limit = new SKRectI(0, 0, target.Width, target.Height);
+        Grow(recent, limit);
+        var now = grown.Area;
+        long before = 0;
+        foreach (var area in areas)
+        {
+            before += (long)area.Width * area.Height;
+        }
+
+        if (!recent.IsEmpty && now * 5 < before * 4)
+        {
+            footprint.Clear();
+            foreach (var rect in recent.Rects)
+            {
+                footprint.Add(rect, rect);
+            }
+
+            // Every layer kept so far has held since the last look: as long as the new wait.
+            waited = Revisit;
+            var lived = age;
+            Forget(ops);
+            if (Compose(ops, compose, target))
+            {
+                age = lived;
+            }
+        }
+
+        recent.Clear();
+    }
+
+    /// <summary>Chooses the areas and their layers from the footprint and composes them; whether any layer was kept.</summary>
+    private bool Compose(Span<DrawOp> ops, Action<RasterTarget> compose, RasterTarget target)
+    {
         Choose(ops, new SKRectI(0, 0, target.Width, target.Height));
         if (Layers == 0)
         {
@@ -125,25 +199,22 @@ internal sealed class Backdrop : IDisposable
         return true;
     }
 
-    public void Dispose()
+    /// <summary>The repaints seen, with room to spare: an animation whose cycle outlasts the wait reaches a little further than it did so far.</summary>
+    private void Grow(DamageRegion seen, SKRectI limit)
     {
-        Image?.Dispose();
-        raster?.Dispose();
-    }
-
-    /// <summary>Picks, per area, the layers unchanged for the whole wait that nothing else drawn before them reaches there.</summary>
-    private void Choose(Span<DrawOp> ops, SKRectI limit)
-    {
-        // The repaints seen while waiting, with room to spare: an animation whose cycle outlasts
-        // the wait reaches a little further than it did so far.
-        var grown = new DamageRegion();
-        foreach (var rect in footprint.Rects)
+        grown.Clear();
+        foreach (var rect in seen.Rects)
         {
             var dx = 16 + (rect.Width / 8);
             var dy = 16 + (rect.Height / 8);
             grown.Add(new SKRectI(rect.Left - dx, rect.Top - dy, rect.Right + dx, rect.Bottom + dy), limit);
         }
+    }
 
+    /// <summary>Picks, per area, the layers unchanged for the whole wait that nothing else drawn before them reaches there.</summary>
+    private void Choose(Span<DrawOp> ops, SKRectI limit)
+    {
+        Grow(footprint, limit);
         areas.Clear();
         counts.Clear();
         areas.AddRange(grown.Rects);
@@ -236,6 +307,7 @@ internal sealed class Backdrop : IDisposable
         areas.Clear();
         counts.Clear();
         footprint.Clear();
+        recent.Clear();
         Layers = 0;
         waited = 0;
         age = 0;

@@ -110,6 +110,9 @@ public sealed class SkiaRenderer : IDisposable
             || ClearColor != lastClearColor;
 
         damage.Clear();
+
+        // Rectangles kept within the backdrop's areas are repainted from them.
+        damage.Region.Apart = backdrop.Areas;
         var over = false;
         if (!full)
         {

@@ -53,21 +53,7 @@ public class RemoteDataLoader : DataLoader
 
     private IEnumerator Prepare(GeneralData data)
     {
-        var version = AppConfig.Instance.currentVersionCode;
-        data.topics = (data.topics ?? []).Where(t => t is not null && t.minimumVersion <= version).ToArray();
-        foreach (var topic in data.topics)
-        {
-            var picture = new ImageLoader(PictureName(topic.imageUrl));
-            yield return picture.Load();
-            if (picture.texture is not null)
-            {
-                topic.Sprite = picture.texture;
-            }
-
-            // One picture per frame keeps the loading screen moving.
-            yield return null;
-        }
-
+        yield return GeneralDataPreparation.Prepare(data);
         RaiseGeneralDataLoaded(data);
     }
 }

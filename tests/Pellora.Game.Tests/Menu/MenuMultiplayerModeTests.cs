@@ -41,6 +41,36 @@ public sealed class MenuMultiplayerModeTests(ListsBackend backend) : IClassFixtu
         Assert.Same(cards[0].topic, popup.current);
     }
 
+    [Fact]
+    public void Reached_before_any_topic_list_was_read_the_menu_reads_one_and_shows_its_pictures()
+    {
+        using var screen = new ListsScreen(backend);
+        var host = screen.Client.Host;
+        using (screen.Engine.MakeCurrent())
+        {
+            DataManager.Data = null;
+            GeneralData.Instance = null;
+        }
+
+        host.LoadScene(MenuMultiplayerModeScene.NAME);
+        var grid = host.Get(Main + "/Topics/Grid");
+        List<TopicListItemMain> Cards() => grid.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<TopicListItemMain>()!).ToList();
+        Assert.True(screen.RunUntil(() => Cards().Count > 0));
+
+        var cards = Cards();
+        Assert.All(cards, c => Assert.Equal("en", c.topic!.language));
+        Assert.All(cards, c => Assert.NotNull(c.topic!.Sprite));
+        Assert.DoesNotContain(cards, c => c.topic!.minimumVersion > 0 && c.topic.minimumVersion > AppConfigVersion(screen));
+    }
+
+    private static int AppConfigVersion(ListsScreen screen)
+    {
+        using (screen.Engine.MakeCurrent())
+        {
+            return AppConfig.Instance.currentVersionCode;
+        }
+    }
+
     [Theory]
     [InlineData("ButtonRequests", ListPopups.REQUESTS)]
     [InlineData("ButtonHistories", ListPopups.HISTORIES)]

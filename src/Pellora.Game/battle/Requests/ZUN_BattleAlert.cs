@@ -181,13 +181,27 @@ public class ZUN_BattleAlert : Component
         }
 
         topicsAsked = true;
-        ServerAPI.getGeneralData((success, _) =>
+        ServerAPI.getGeneralData((success, response) =>
         {
-            if (success && IsAlive && GameObject.ActiveInHierarchy && shown is { Length: > 0 } requests)
+            if (success && response?.data is { } data)
             {
-                ShowRequests(requests);
+                // The list just read is the one in force now: it must not offer topics of a newer app.
+                GeneralDataPreparation.KeepShowableTopics(data);
+                if (IsAlive)
+                {
+                    StartRoutine(ShowAgainWhenPrepared(data));
+                }
             }
         });
+    }
+
+    private IEnumerator ShowAgainWhenPrepared(GeneralData data)
+    {
+        yield return GeneralDataPreparation.Prepare(data);
+        if (GameObject.ActiveInHierarchy && shown is { Length: > 0 } requests)
+        {
+            ShowRequests(requests);
+        }
     }
 
     private ZUN_GameRequestUI TakeSpareRow()

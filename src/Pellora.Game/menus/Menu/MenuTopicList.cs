@@ -1,3 +1,5 @@
+using System.Collections;
+using Pellora.Server;
 using Pellora.Engine;
 using Pellora.Engine.UI;
 
@@ -34,7 +36,33 @@ public class MenuTopicList : Component
             return;
         }
 
+        template.SetActive(false);
+        if (LoadedTopics.All.Length > 0)
+        {
+            Fill(template);
+            return;
+        }
+
+        // Reached from the hub straight after start-up, no topic list has been read in this run yet.
+        ServerAPI.getGeneralData((success, response) =>
+        {
+            if (success && response?.data is { } data && IsAlive)
+            {
+                StartRoutine(FillWhenPrepared(data, template));
+            }
+        });
+    }
+
+    private IEnumerator FillWhenPrepared(GeneralData data, GameObject template)
+    {
+        yield return GeneralDataPreparation.Prepare(data);
+        Fill(template);
+    }
+
+    private void Fill(GameObject template)
+    {
         var language = ZUN_Localization.Instance().CurrentLanguage;
+        template.SetActive(true);
         foreach (var topic in TopicsFor(LoadedTopics.All, language, AppConfig.Instance.currentVersionCode))
         {
             var copy = template.Clone(GameObject, "Topic" + topic.id);

@@ -49,9 +49,9 @@ public class AuthState : StateManager
 
                 if (success && response?.data is { } data)
                 {
-                    var version = AppConfig.Instance.currentVersionCode;
-                    data.topics = (data.topics ?? []).Where(t => t is not null && t.minimumVersion <= version).ToArray();
                     GeneralData.Instance = data;
+                    StartRoutine(GoOnWhenPrepared(data, profile));
+                    return;
                 }
 
                 Engine.Scenes.LoadScene(NextScene(profile, Engine.Scenes.IsRegistered));
@@ -59,6 +59,13 @@ public class AuthState : StateManager
             return;
         }
 
+        Engine.Scenes.LoadScene(NextScene(profile, Engine.Scenes.IsRegistered));
+    }
+
+    /// <summary>The topic choice shows the topics with their pictures, so they are read before it opens.</summary>
+    private IEnumerator GoOnWhenPrepared(GeneralData data, UserProfile profile)
+    {
+        yield return GeneralDataPreparation.Prepare(data);
         Engine.Scenes.LoadScene(NextScene(profile, Engine.Scenes.IsRegistered));
     }
 
