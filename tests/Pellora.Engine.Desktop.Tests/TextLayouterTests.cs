@@ -90,6 +90,22 @@ public class TextLayouterTests
     }
 
     [Fact]
+    public void AFullStopThatNoLongerFitsTakesTheLastSyllableWithItToTheNextLine()
+    {
+        var layouter = TestFonts.NewLayouter();
+        const string sentence = "អ្នកត្រូវមានយ៉ាងតិចម្ភៃកាក់ដើម្បីដាក់ប្រកួត";
+        var withoutStop = layouter.Layout(sentence, "Fonts/NotoSansKhmer-Regular", 50, float.PositiveInfinity);
+
+        // Everything but the stop fits on the first line.
+        var layout = layouter.Layout(sentence + "។", "Fonts/NotoSansKhmer-Regular", 50, withoutStop.Width + 1);
+
+        Assert.Equal(2, layout.Lines.Count);
+        Assert.True(layout.Lines[1].Length > 1, "the stop does not stand alone");
+        Assert.All(layout.Lines, line => Assert.NotEqual('។', layout.Text[line.Start]));
+        Assert.Equal(sentence + "។", string.Concat(layout.Lines.Select(l => layout.Text.Substring(l.Start, l.Length))));
+    }
+
+    [Fact]
     public void LineBreaksStartNewLinesAndKeepEmptyOnes()
     {
         var layouter = TestFonts.NewLayouter();

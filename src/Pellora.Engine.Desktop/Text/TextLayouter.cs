@@ -205,6 +205,23 @@ public sealed class TextLayouter
                     }
                 }
 
+                // Closing marks belong to the end of the line they close; a line never starts with one.
+                while (cut < lineEnd && IsNoLineStart(text[cut]))
+                {
+                    var previous = cut - 1;
+                    while (previous > lineStart && !clusterStart[previous - start])
+                    {
+                        previous--;
+                    }
+
+                    if (previous <= lineStart)
+                    {
+                        break;
+                    }
+
+                    cut = previous;
+                }
+
                 if (cut >= lineEnd)
                 {
                     break;
@@ -236,6 +253,9 @@ public sealed class TextLayouter
 
         return i;
     }
+
+    /// <summary>Full stops and closing marks of Khmer and Latin text, which may not begin a line.</summary>
+    private static bool IsNoLineStart(char c) => c is '\u17D4' or '\u17D5' or '\u17D6' or '.' or ',' or '!' or '?' or ':' or ';' or ')' or ']' or '}';
 
     /// <summary>Khmer writes no spaces between words: writers mark the places to break with zero-width spaces.</summary>
     private static bool IsBreakSpace(char c) => c is ' ' or '\t' or '\u200B' or '\u3000';
