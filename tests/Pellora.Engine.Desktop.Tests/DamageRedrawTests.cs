@@ -209,6 +209,30 @@ public class DamageRedrawTests
     }
 
     [Fact]
+    public void ATurningRoundLabelDamagesItsCircleOnlyAtAnyAngle()
+    {
+        GameObject? label = null;
+        using var scene = new OffscreenScene(s =>
+        {
+            var back = s.Create("Background");
+            back.Rect.Stretch();
+            back.AddComponent<Shape>(x => x.Fill = Blue);
+            label = OffscreenScene.Box(s.Root, "Label", Red, new Vector2(540, 960), new Vector2(200, 200));
+            label.GetComponent<Shape>()!.CornerRadius = 100;
+            label.GetComponent<Shape>()!.Gradient = new ColorGradient(new ColorStop(0, Red), new ColorStop(1, Yellow));
+        });
+        scene.Render();
+
+        label!.Rect.RotationZ = 45f;
+        scene.Host.Step();
+        scene.Render();
+
+        // The circle's square at half scale with its antialiasing margin, not the turned box's
+        // corners (about 40 % wider at this angle).
+        Assert.Equal([new SKRectI(218, 428, 322, 532)], scene.Renderer.Damage);
+    }
+
+    [Fact]
     public void ADamageRegionCoversEveryAddedPixelWithFewRectangles()
     {
         var random = new Random(5);
@@ -253,9 +277,10 @@ public class DamageRedrawTests
         { false, null, 6, [new(0, 0, 100, 100), new(0, 104, 100, 200)], [new(0, 0, 100, 100), new(0, 104, 100, 200)] },
         { false, null, 6, [new(0, 0, 100, 100), new(50, 50, 150, 150)], [new(0, 0, 150, 150)] },
 
-        // Neighbours in two areas stay apart; in one area they join.
+        // Neighbours in two areas (or outside all) stay apart; in one area they join.
         { true, [new(0, 0, 200, 102), new(0, 102, 200, 300)], 6, [new(0, 0, 100, 100), new(0, 104, 100, 200)], [new(0, 0, 100, 100), new(0, 104, 100, 200)] },
         { true, [new(0, 0, 200, 300)], 6, [new(0, 0, 100, 100), new(0, 104, 100, 200)], [new(0, 0, 100, 200)] },
+        { true, [new(500, 500, 600, 600)], 6, [new(0, 0, 100, 100), new(0, 104, 100, 200)], [new(0, 0, 100, 100), new(0, 104, 100, 200)] },
 
         // Past the most rectangles, the pair in one area joins although a pair across areas is closer.
         {

@@ -21,7 +21,8 @@ public class WindowDeviceResetTests
             back.AddComponent<Pellora.Engine.UI.Shape>(x => x.Fill = new Color(0.2f, 0.3f, 0.8f));
             OffscreenScene.Box(s.Root, "Box", new Color(1, 0, 0), new Vector2(540, 960), new Vector2(300, 300));
         });
-        using var host = new DesktopHost(scene.Host.Engine, new DesktopHostOptions { WindowSize = (270, 480) }, scene.Graphics);
+        // A title of its own: the window smoke test looks for the app's window by its title.
+        using var host = new DesktopHost(scene.Host.Engine, new DesktopHostOptions { Title = "Device reset test", WindowSize = (270, 480) }, scene.Graphics);
         var whole = new List<bool>();
         var uploaded = new List<long>();
         host.FramePresented += frame =>

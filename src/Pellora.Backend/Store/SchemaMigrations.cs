@@ -233,5 +233,11 @@ public static class SchemaMigrations
                 open_stake_at = (SELECT s.opened_at FROM coin_stakes s WHERE s.player_id = players.id AND s.settled_at IS NULL);
             DROP INDEX coin_stakes_one_open;
             """),
+        new(5, "stakes in the ledger", """
+            -- A stake's opening and its payout are ledger rows that name it, and the open one is the slot on the
+            -- player's row, so a coin change writes two rows instead of three. Only a stake that ends unpaid,
+            -- which moves no coins, still gets a row here; the rows older releases kept open are the slots now.
+            DELETE FROM coin_stakes WHERE settled_at IS NULL;
+            """),
     ];
 }

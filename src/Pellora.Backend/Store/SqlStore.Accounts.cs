@@ -124,6 +124,8 @@ public abstract partial class SqlStore
                 now = Now();
                 int coins;
                 string? openId;
+                int openAmount = 0;
+                long openedAt = 0;
                 using (var read = unit.Command(
                     "SELECT coins, open_stake_id, open_stake_amount, open_stake_at FROM players WHERE id = @player", ("@player", playerId)))
                 await using (var reader = await read.Command.ExecuteReaderAsync())
@@ -135,10 +137,14 @@ public abstract partial class SqlStore
 
                     coins = reader.GetInt32(0);
                     openId = reader.IsDBNull(2) ? null : reader.GetString(1);
-                    if (openId is not null && reader.GetInt32(2) == amount && repeatWindow > TimeSpan.Zero
-                        && now - reader.GetInt64(3) < (long)repeatWindow.TotalMilliseconds)
+                    if (openId is not null)
                     {
-                        return new CoinResult(CoinOutcome.Repeated, coins);
+                        openAmount = reader.GetInt32(2);
+                        openedAt = reader.GetInt64(3);
+                        if (openAmount == amount && repeatWindow > TimeSpan.Zero && now - openedAt < (long)repeatWindow.TotalMilliseconds)
+                        {
+                            return new CoinResult(CoinOutcome.Repeated, coins);
+                        }
                     }
                 }
 
@@ -149,19 +155,19 @@ public abstract partial class SqlStore
 
                 if (openId is not null)
                 {
-                    // A stake nobody paid out (a lost or abandoned battle) ends when the next one starts.
-                    await unit.ExecuteAsync("UPDATE coin_stakes SET settled_at = @now, outcome = 'forfeit', payout = 0 WHERE id = @id",
-                        ("@now", now), ("@id", openId));
+                    // A stake nobody paid out (a lost or abandoned battle) ends when the next one starts. That end
+                    // moves no coins, so the ledger has no row for it: the stake table keeps it.
+                    await unit.ExecuteAsync("""
+                        INSERT INTO coin_stakes (id, player_id, amount, opened_at, settled_at, outcome, payout)
+                        VALUES (@id, @player, @amount, @opened, @now, 'forfeit', 0)
+                        """, ("@id", openId), ("@player", playerId), ("@amount", openAmount), ("@opened", openedAt), ("@now", now));
                 }
 
                 taken = await TakeStakeAsync(unit, playerId, amount, stakeId, now, openId)
                     ?? throw new InvalidOperationException("The stake could not be taken with the player's row locked.");
             }
 
-            await unit.ExecuteAsync("""
-                INSERT INTO coin_stakes (id, player_id, amount, opened_at, settled_at, outcome, payout)
-                VALUES (@id, @player, @amount, @now, NULL, NULL, NULL)
-                """, ("@id", stakeId), ("@player", playerId), ("@amount", amount), ("@now", now));
+            // The ledger's row is the stake's record (its id names it); the open one is the slot on the player's row.
             await WriteLedgerAsync(unit, playerId, taken.Value.Revision, -amount, taken.Value.Coins, "stake", stakeId, now);
             return new CoinResult(CoinOutcome.Done, taken.Value.Coins);
         }, cancellationToken);
@@ -208,9 +214,6 @@ public abstract partial class SqlStore
                     && repeatWindow > TimeSpan.Zero && now - reader.GetInt64(3) < (long)repeatWindow.TotalMilliseconds;
                 return new CoinResult(repeated ? CoinOutcome.Repeated : CoinOutcome.NoOpenStake, reader.GetInt32(0));
             }
-
-            await unit.ExecuteAsync("UPDATE coin_stakes SET settled_at = @now, outcome = @outcome, payout = @payout WHERE id = @id",
-                ("@now", now), ("@outcome", outcome), ("@payout", payout), ("@id", stakeId));
 
             await WriteLedgerAsync(unit, playerId, paid.Value.Revision, payout, paid.Value.Coins, outcome, stakeId, now);
             return new CoinResult(CoinOutcome.Done, paid.Value.Coins);

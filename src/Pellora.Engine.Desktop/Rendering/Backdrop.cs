@@ -22,8 +22,11 @@ internal sealed class Backdrop : IDisposable
     /// <summary>Frames in a row with repaints outside every area before the areas are chosen again.</summary>
     private const int MaxMisses = 60;
 
-    /// <summary>Frames between looks at whether the repaints have shrunk to much less than the areas.</summary>
+    /// <summary>Frames between looks at whether the repaints have shrunk to clearly less than the areas.</summary>
     private const int Revisit = 120;
+
+    /// <summary>Times a backdrop's areas are widened to take in repaints that left them.</summary>
+    private const int MaxExtensions = 8;
 
     /// <summary>The most areas (a draw's membership is a bit each in an int).</summary>
     private const int MaxAreas = 16;
@@ -41,6 +44,7 @@ internal sealed class Backdrop : IDisposable
     private int waited;
     private int age;
     private int misses;
+    private int extensions;
 
     /// <summary>The areas composed (none: no backdrop); a draw's <see cref="DrawOp.Backdrop"/> bit i stands for area i.</summary>
     public IReadOnlyList<SKRectI> Areas => areas;
@@ -78,7 +82,7 @@ internal sealed class Backdrop : IDisposable
     /// things have been still long enough. Returns whether the frame can draw over the backdrop;
     /// a repainted rectangle outside every area is then still drawn from scratch.
     /// </summary>
-    public bool Track(List<DrawOp> list, DamageRegion damage, Action<RasterTarget> compose, RasterTarget target)
+    public bool Track(List<DrawOp> list, DamageRegion damage, IReadOnlyList<SKRectI> changed, Action<RasterTarget> compose, RasterTarget target)
     {
         var ops = CollectionsMarshal.AsSpan(list);
         if (areas.Count > 0)
@@ -86,10 +90,16 @@ internal sealed class Backdrop : IDisposable
             if (LayersHold(ops))
             {
                 age++;
-                misses = AllInside(damage) ? 0 : misses + 1;
+                var inside = AllInside(damage) || (Extend(ops, changed, compose, target) && AllInside(damage));
+                if (areas.Count == 0)
+                {
+                    return false;
+                }
+
+                misses = inside ? 0 : misses + 1;
                 if (misses <= MaxMisses)
                 {
-                    foreach (var rect in damage.Rects)
+                    foreach (var rect in changed)
                     {
                         recent.Add(rect, rect);
                     }
@@ -111,7 +121,9 @@ internal sealed class Backdrop : IDisposable
             Forget(ops);
         }
 
-        foreach (var rect in damage.Rects)
+        // Where graphics changed, not the merged repaints: two changes a few rows apart are
+        // repainted together now and then, but each is its own area.
+        foreach (var rect in changed)
         {
             footprint.Add(rect, rect);
         }
@@ -128,6 +140,39 @@ internal sealed class Backdrop : IDisposable
     {
         Image?.Dispose();
         raster?.Dispose();
+    }
+
+    /// <summary>
+    /// Takes repaints that left the areas in (a slow turn reaches past what the wait saw) and
+    /// composes again, a few times per backdrop; whether it did.
+    /// </summary>
+    private bool Extend(Span<DrawOp> ops, IReadOnlyList<SKRectI> changed, Action<RasterTarget> compose, RasterTarget target)
+    {
+        if (extensions >= MaxExtensions)
+        {
+            return false;
+        }
+
+        var left = false;
+        foreach (var rect in changed)
+        {
+            if (AreaOf(rect) < 0)
+            {
+                footprint.Add(rect, rect);
+                left = true;
+            }
+        }
+
+        // Changes each inside an area but repainted together across two: composing again would
+        // choose the same areas.
+        if (!left)
+        {
+            return false;
+        }
+
+        extensions++;
+        Forget(ops);
+        return Compose(ops, compose, target);
     }
 
     private static void Forget(Span<DrawOp> ops)
@@ -164,12 +209,8 @@ internal sealed class Backdrop : IDisposable
 
             // Every layer kept so far has held since the last look: as long as the new wait.
             waited = Revisit;
-            var lived = age;
             Forget(ops);
-            if (Compose(ops, compose, target))
-            {
-                age = lived;
-            }
+            Compose(ops, compose, target);
         }
 
         recent.Clear();
@@ -309,6 +350,7 @@ internal sealed class Backdrop : IDisposable
         footprint.Clear();
         recent.Clear();
         Layers = 0;
+        extensions = 0;
         waited = 0;
         age = 0;
         misses = 0;

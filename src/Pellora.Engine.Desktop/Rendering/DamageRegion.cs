@@ -35,8 +35,8 @@ public sealed class DamageRegion
     public bool IsEmpty => rects.Count == 0;
 
     /// <summary>
-    /// Areas that neighbours in different ones are not merged across (overlapping rectangles still
-    /// are): a rectangle that stays inside one area can be repainted from what that area composed.
+    /// Areas that neighbours are merged within only (overlapping rectangles always are): a
+    /// rectangle that stays inside one area can be repainted from what that area composed.
     /// </summary>
     public IReadOnlyList<SKRectI>? Apart { get; set; }
 
@@ -165,7 +165,9 @@ public sealed class DamageRegion
         return -1;
     }
 
-    private bool SamePart(SKRectI a, SKRectI b) => Apart is not { Count: > 0 } parts || PartOf(parts, a) == PartOf(parts, b);
+    // Outside every area nothing is composed to keep whole: neighbours there stay apart too, so that
+    // each can be taken into the area it left.
+    private bool SamePart(SKRectI a, SKRectI b) => Apart is not { Count: > 0 } parts || (PartOf(parts, a) is var part && part >= 0 && part == PartOf(parts, b));
 
     // Neighbours a few rows apart are as cheap to draw together as apart.
     private static long Slack(SKRectI a, SKRectI b) => Math.Min(AreaOf(a), AreaOf(b)) / 4;

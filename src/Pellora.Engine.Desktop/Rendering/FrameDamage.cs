@@ -15,9 +15,22 @@ internal sealed class FrameDamage
     private int[] tails = [];
     private int[] links = [];
 
-    public DamageRegion Region { get; } = new();
+    private readonly List<SKRectI> changed = [];
 
-    public void Clear() => Region.Clear();
+    /// <summary>
+    /// The repaints (more rectangles than the default: each is one pass over the draw list, and
+    /// changes kept apart stay inside the backdrop's areas).
+    /// </summary>
+    public DamageRegion Region { get; } = new(maxRects: 12);
+
+    /// <summary>Each changed graphic's own pixels, before any merging: where the screen actually moves.</summary>
+    public IReadOnlyList<SKRectI> Changed => changed;
+
+    public void Clear()
+    {
+        Region.Clear();
+        changed.Clear();
+    }
 
     public void Collect(List<DrawOp> current, List<DrawOp> previous, SKRectI limit)
     {
@@ -39,15 +52,15 @@ internal sealed class FrameDamage
 
             if (op.Previous < 0)
             {
-                Region.Add(op.Bounds, limit);
+                Add(op.Bounds, limit);
                 continue;
             }
 
             matched[op.Previous] = true;
             if (!op.Same || op.Damaged)
             {
-                Region.Add(op.Bounds, limit);
-                Region.Add(before[op.Previous].Bounds, limit);
+                Add(op.Bounds, limit);
+                Add(before[op.Previous].Bounds, limit);
             }
         }
 
@@ -55,7 +68,7 @@ internal sealed class FrameDamage
         {
             if (before[i].Kind == DrawOpKind.Graphic && !matched[i])
             {
-                Region.Add(before[i].Bounds, limit);
+                Add(before[i].Bounds, limit);
             }
         }
 
@@ -72,6 +85,16 @@ internal sealed class FrameDamage
                     grown = true;
                 }
             }
+        }
+    }
+
+    private void Add(SKRectI rect, SKRectI limit)
+    {
+        var inside = SKRectI.Intersect(rect, limit);
+        if (!inside.IsEmpty)
+        {
+            changed.Add(inside);
+            Region.Add(inside, limit);
         }
     }
 

@@ -131,7 +131,7 @@ public sealed class SkiaRenderer : IDisposable
             CarryOver();
             frameSize = size;
             frameCovers = covers;
-            over = backdrop.Track(ops, damage.Region, composeInto, target);
+            over = backdrop.Track(ops, damage.Region, damage.Changed, composeInto, target);
         }
 
         LastFrameWasFull = full;
@@ -470,7 +470,8 @@ public sealed class SkiaRenderer : IDisposable
             return;
         }
 
-        var area = SKRect.Intersect(matrix.MapRect(op.Paint), clipBounds);
+        var mapped = graphic is Shape { CornerRadius: > 0, ShadowColor.A: <= 0 } rounded && Turned(matrix) ? TurnedRoundBounds(rounded, matrix, rect) : matrix.MapRect(op.Paint);
+        var area = SKRect.Intersect(mapped, clipBounds);
         if (area.IsEmpty)
         {
             return;
@@ -500,6 +501,30 @@ public sealed class SkiaRenderer : IDisposable
                 sprites.Touch(shown.Image);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Where a turned rounded box can paint: its straight middle's corners widened by the corner
+    /// circles. A spinning round label stays inside the same square at every angle, where the
+    /// turned box's own corners would sweep an area up to twice as large.
+    /// </summary>
+    private static SKRect TurnedRoundBounds(Shape shape, in SKMatrix matrix, SKRect rect)
+    {
+        var radius = Math.Clamp(shape.CornerRadius, 0, Math.Min(rect.Width, rect.Height) / 2f);
+        var reach = radius + ShapeArtCache.ShadowMargin(shape);
+        var a = matrix.MapPoint(rect.Left + radius, rect.Top + radius);
+        var b = matrix.MapPoint(rect.Right - radius, rect.Top + radius);
+        var c = matrix.MapPoint(rect.Left + radius, rect.Bottom - radius);
+        var d = matrix.MapPoint(rect.Right - radius, rect.Bottom - radius);
+
+        // A circle of radius r maps to an ellipse reaching r times the length of each matrix row.
+        var dx = reach * MathF.Sqrt((matrix.ScaleX * matrix.ScaleX) + (matrix.SkewX * matrix.SkewX));
+        var dy = reach * MathF.Sqrt((matrix.SkewY * matrix.SkewY) + (matrix.ScaleY * matrix.ScaleY));
+        return new SKRect(
+            MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - dx,
+            MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - dy,
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + dx,
+            MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + dy);
     }
 
     private static bool Paints(Graphic graphic) => graphic switch

@@ -103,6 +103,8 @@ public static class SplashScene
         english.Clicked.AddListener(() => splash.DoChooseLanguage((int)GameLanguage.English));
         khmer.Clicked.AddListener(() => splash.DoChooseLanguage((int)GameLanguage.Khmer));
         retry.Clicked.AddListener(splash.Click_HideInternetPanel);
+        // Hidden from the start, so its texts are first looked up when it shows, after the language is loaded.
+        versionPanel.SetActive(false);
         internetPanel.SetActive(false);
         languagePanel.SetActive(false);
     }

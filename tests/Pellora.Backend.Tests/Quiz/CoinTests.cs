@@ -153,8 +153,14 @@ public abstract class CoinTests(QuizBackends backends)
         var ledger = await LedgerAsync(backend, id);
         Assert.Equal(6, ledger.Count);
         AssertConsistent(ledger, 0);
-        var open = await DatabaseRows.QueryAsync(backend.Database, $"SELECT COUNT(*) FROM coin_stakes WHERE player_id = '{id}' AND settled_at IS NULL");
+        var open = await DatabaseRows.QueryAsync(backend.Database, $"SELECT COUNT(*) FROM players WHERE id = '{id}' AND open_stake_amount IS NOT NULL");
         Assert.Equal(1L, Convert.ToInt64(open[0][0]));
+        // Each stake but the last ended unpaid, which moves no coins: the stake table is where that end is kept.
+        var forfeited = await DatabaseRows.QueryAsync(backend.Database,
+            $"SELECT id, amount, payout FROM coin_stakes WHERE player_id = '{id}' AND outcome = 'forfeit' AND settled_at IS NOT NULL ORDER BY id");
+        var staked = ledger.Where(e => e.Reason == "stake").Select(e => e.StakeId).ToList();
+        Assert.Equal(staked[..^1].Order(StringComparer.Ordinal), forfeited.Select(r => (string?)r[0]).Order(StringComparer.Ordinal));
+        Assert.All(forfeited, r => Assert.Equal((20L, 0L), (Convert.ToInt64(r[1]), Convert.ToInt64(r[2]))));
     }
 
     [SkippableFact]

@@ -1,0 +1,97 @@
+using Pellora.Backend.Store;
+using Pellora.Backend.Tests.Support;
+
+namespace Pellora.Backend.Tests.Store;
+
+/// <summary>
+/// A store written by an older release, with coins, a ledger and a stake still open, is brought up to date
+/// by the current one: nothing a player owns may be lost or counted twice on the way.
+/// </summary>
+public abstract class SchemaUpgradeTests
+{
+    private static readonly long At = new DateTimeOffset(2024, 3, 1, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+
+    protected abstract DatabaseKind Kind { get; }
+
+    /// <summary>The accounts schema as first released: a stake table with its open-stake index, the ledger keyed by player.</summary>
+    private static string OldAccounts(long at) => $"""
+        INSERT INTO players (id, username, username_key, displayname, email, fb_id, password_hash, password_salt, password_iterations,
+            coins, trophy, correct_answers, current_score, revision, last_refill_at, created_at) VALUES
+            ('p-staker', 'Staker', 'staker', 'Staker', '', NULL, 'h', 's', 1, 100, 1, 0, 0, 4, NULL, {at}),
+            ('p-quiet', 'Quiet', 'quiet', 'Quiet', '', NULL, 'h', 's', 1, 100, 0, 0, 0, 1, NULL, {at});
+        INSERT INTO coin_stakes (id, player_id, amount, opened_at, settled_at, outcome, payout) VALUES
+            ('s-won', 'p-staker', 20, {at + 1}, {at + 2}, 'win', 40),
+            ('s-open', 'p-staker', 20, {at + 3}, NULL, NULL, NULL);
+        INSERT INTO coin_ledger (player_id, revision, amount, balance, reason, stake_id, created_at) VALUES
+            ('p-staker', 1, 100, 100, 'signup', NULL, {at}),
+            ('p-staker', 2, -20, 80, 'stake', 's-won', {at + 1}),
+            ('p-staker', 3, 40, 120, 'win', 's-won', {at + 2}),
+            ('p-staker', 4, -20, 100, 'stake', 's-open', {at + 3}),
+            ('p-quiet', 1, 100, 100, 'signup', NULL, {at});
+        """;
+
+    private static async Task ApplyUpToAsync(TestDatabase database, int version)
+    {
+        await DatabaseRows.QueryAsync(database,
+            "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)");
+        foreach (var migration in SchemaMigrations.All.Where(m => m.Version <= version).OrderBy(m => m.Version))
+        {
+            await DatabaseRows.QueryAsync(database, migration.Sql);
+            await DatabaseRows.QueryAsync(database,
+                $"INSERT INTO schema_migrations (version, name, applied_at) VALUES ({migration.Version}, '{migration.Name}', {At})");
+            if (migration.Version == 2)
+            {
+                await DatabaseRows.QueryAsync(database, OldAccounts(At));
+            }
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task An_older_store_upgrades_with_its_balances_ledger_and_open_stake(int from)
+    {
+        await using var database = await TestDatabases.CreateAsync(Kind);
+        await ApplyUpToAsync(database, from);
+        var clock = new FixedClock(DateTimeOffset.FromUnixTimeMilliseconds(At + 10_000));
+        await using var store = StoreFactory.Create(database.Setting, clock);
+
+        await store.MigrateAsync();
+
+        Assert.Equal(SchemaMigrations.All.Max(m => m.Version), await store.GetSchemaVersionAsync());
+        Assert.Equal(100, (await store.GetPlayerAsync("p-staker"))!.Coins);
+        Assert.Equal(100, (await store.GetPlayerAsync("p-quiet"))!.Coins);
+        Assert.Equal(
+            [(1L, 100, 100, "signup", (string?)null), (2L, -20, 80, "stake", "s-won"), (3L, 40, 120, "win", "s-won"), (4L, -20, 100, "stake", "s-open")],
+            (await store.GetLedgerAsync("p-staker")).Select(e => (e.Revision, e.Amount, e.Balance, e.Reason, e.StakeId)));
+
+        // The stake left open before the upgrade is still the one a payout settles, once.
+        var paid = await store.SettleStakeAsync("p-staker", 40, win: true, TimeSpan.FromMinutes(10));
+        var again = await store.SettleStakeAsync("p-staker", 40, win: true, TimeSpan.FromMinutes(10));
+        var staked = await store.OpenStakeAsync("p-quiet", 20, TimeSpan.FromMinutes(1));
+
+        Assert.Equal((CoinOutcome.Done, 140), (paid.Outcome, paid.Balance));
+        Assert.Equal((CoinOutcome.Repeated, 140), (again.Outcome, again.Balance));
+        Assert.Equal((CoinOutcome.Done, 80), (staked.Outcome, staked.Balance));
+        var last = (await store.GetLedgerAsync("p-staker"))[^1];
+        Assert.Equal((5L, 40, 140, "win", "s-open"), (last.Revision, last.Amount, last.Balance, last.Reason, last.StakeId));
+        Assert.Equal([1L, 2L], (await store.GetLedgerAsync("p-quiet")).Select(e => e.Revision));
+        Assert.Equal([("s-won", "win")], (await DatabaseRows.QueryAsync(database, "SELECT id, outcome FROM coin_stakes ORDER BY id"))
+            .Select(r => ((string)r[0]!, (string?)r[1])));
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+}
+
+public sealed class SqliteSchemaUpgradeTests : SchemaUpgradeTests
+{
+    protected override DatabaseKind Kind => DatabaseKind.Sqlite;
+}
+
+public sealed class PostgresSchemaUpgradeTests : SchemaUpgradeTests
+{
+    protected override DatabaseKind Kind => DatabaseKind.Postgres;
+}
