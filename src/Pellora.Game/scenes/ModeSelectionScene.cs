@@ -28,8 +28,10 @@ public static class ModeSelectionScene
 
         var main = Ui.Layer(root, "MainGroup");
         var fade = main.AddComponent<FadeGroup>(g => g.Alpha = 0f);
-        BuildTitle(main);
+        // The record first: the title's twinkling stars then lie above its glow, so a star's repaint
+        // does not have to draw the glow and the disc again.
         var recordSpin = BuildRecord(main);
+        BuildTitle(main);
 
         var modes = Ui.Node(main, "Modes", Ui.Bottom, new Vector2(0f, -300f), new Vector2(1000f, 200f));
         var controller = root.AddComponent<ModeSelectionController>(c => c.mainGroup = fade);
