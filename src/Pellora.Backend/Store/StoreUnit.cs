@@ -58,21 +58,8 @@ public sealed class StoreUnit
         return await lease.Command.ExecuteNonQueryAsync();
     }
 
-    private DbCommand Create(string sql, (string Name, object? Value)[] parameters)
-    {
-        var command = Connection.CreateCommand();
-        command.Transaction = Transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-
-        return command;
-    }
+    private DbCommand Create(string sql, (string Name, object? Value)[] parameters) =>
+        SqlStore.Command(Connection, Transaction, sql, parameters);
 
     /// <summary>A command to use and give back; it is disposed only when nobody keeps it.</summary>
     public readonly struct Lease(DbCommand command, bool owned) : IDisposable
