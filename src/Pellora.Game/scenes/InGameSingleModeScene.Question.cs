@@ -101,27 +101,8 @@ public static partial class InGameSingleModeScene
     {
         const float size = 300f;
         var speaker = Ui.Node(board, "Speaker", Ui.Top, new Vector2(0f, 470f), new Vector2(size, size));
-        var disc = Ui.Node(speaker, "Disc", Ui.Center, Vector2.Zero, new Vector2(size, size));
-        disc.Rect.Pivot = Ui.Center;
-        disc.AddComponent<Shape>(s =>
-        {
-            s.Gradient = Theme.Vertical(Color.Parse("#3A2F55"), Color.Parse("#15102A"), Color.Parse("#050310"));
-            s.CornerRadius = size / 2f;
-            s.ShadowColor = Theme.Shadow;
-            s.ShadowOffset = new Vector2(0f, 16f);
-            s.ShadowBlur = 30f;
-        });
-        for (var i = 1; i <= 2; i++)
-        {
-            var groove = size - (i * 70f);
-            Ui.Node(disc, "Groove" + i, Ui.Center, Vector2.Zero, new Vector2(groove, groove)).AddComponent<Shape>(s =>
-            {
-                s.Fill = Color.Clear;
-                s.CornerRadius = groove / 2f;
-                s.BorderColor = Color.White.WithAlpha(0.12f);
-                s.BorderWidth = 4f;
-            });
-        }
+        var disc = Ui.Record(speaker, "Disc", Ui.Center, Vector2.Zero, size, grooves: 2, shadowOffset: 16f, shadowBlur: 30f,
+            grooveAlpha: 0.12f, grooveWidth: 4f);
 
         // Only the small mark turns: a round record looks the same at any angle, and turning its
         // whole shaded art every frame would cost most of the frame.

@@ -36,41 +36,35 @@ public static partial class ListPopups
     /// <summary>The global ranking popup.</summary>
     public static ZUN_LeaderboardController BuildRanking(GameObject parent)
     {
-        var popup = Ui.Popup<ZUN_LeaderboardController>(parent, RANKING, CardSize);
-        var card = Frame(popup, "LIST_RANKING", Icons.Trophy);
-        var content = List(card, RankingRowHeight, 10f);
-        popup.content = content;
-        popup.defaultItem = RankingRow(content, RankingRowHeight).GameObject;
+        var (popup, card) = Pooled<ZUN_LeaderboardController>(parent, RANKING, "LIST_RANKING", Icons.Trophy, RankingRowHeight, 10f,
+            "LIST_EMPTY_RANKING", content => RankingRow(content, RankingRowHeight).GameObject);
         (popup.goldenCrown, popup.silverCrown, popup.brownCrown) = Crowns(card);
-        popup.textListStatus = Status(card, "LIST_EMPTY_RANKING");
-        popup.trobber = Ui.Busy(card, "Trobber", Ui.Center, new Vector2(0f, 60f), 160f);
         return popup;
     }
 
     /// <summary>The battle history popup.</summary>
-    public static ZUN_BattleHistoriesController BuildHistories(GameObject parent)
-    {
-        var popup = Ui.Popup<ZUN_BattleHistoriesController>(parent, HISTORIES, CardSize);
-        var card = Frame(popup, "LIST_HISTORIES", Icons.Swords);
-        var content = List(card, HistoryRowHeight, 10f);
-        popup.content = content;
-        popup.defaultItem = HistoryRow(content, ROW).GameObject;
-        popup.textListStatus = Status(card, "LIST_EMPTY_HISTORIES");
-        popup.trobber = Ui.Busy(card, "Trobber", Ui.Center, new Vector2(0f, 60f), 160f);
-        return popup;
-    }
+    public static ZUN_BattleHistoriesController BuildHistories(GameObject parent) =>
+        Pooled<ZUN_BattleHistoriesController>(parent, HISTORIES, "LIST_HISTORIES", Icons.Swords, HistoryRowHeight, 10f,
+            "LIST_EMPTY_HISTORIES", content => HistoryRow(content, ROW).GameObject).Popup;
 
     /// <summary>The open battle requests popup.</summary>
-    public static ZUN_BattleListController BuildRequests(GameObject parent)
+    public static ZUN_BattleListController BuildRequests(GameObject parent) =>
+        Pooled<ZUN_BattleListController>(parent, REQUESTS, "LIST_REQUESTS", Icons.Swords, RequestRowHeight, 25f,
+            "LIST_EMPTY_REQUESTS", RequestRow).Popup;
+
+    /// <summary>A popup of recycled rows: its frame, the list with the template row, the empty-list text and the busy indicator.</summary>
+    private static (T Popup, GameObject Card) Pooled<T>(GameObject parent, string name, string titleKey, string icon, float rowHeight, float gap,
+        string emptyKey, Func<GameObject, GameObject> templateRow)
+        where T : PooledListPopup, new()
     {
-        var popup = Ui.Popup<ZUN_BattleListController>(parent, REQUESTS, CardSize);
-        var card = Frame(popup, "LIST_REQUESTS", Icons.Swords);
-        var content = List(card, RequestRowHeight, 25f);
+        var popup = Ui.Popup<T>(parent, name, CardSize);
+        var card = Frame(popup, titleKey, icon);
+        var content = List(card, rowHeight, gap);
         popup.content = content;
-        popup.defaultItem = RequestRow(content);
-        popup.textListStatus = Status(card, "LIST_EMPTY_REQUESTS");
+        popup.defaultItem = templateRow(content);
+        popup.textListStatus = Status(card, emptyKey);
         popup.trobber = Ui.Busy(card, "Trobber", Ui.Center, new Vector2(0f, 60f), 160f);
-        return popup;
+        return (popup, card);
     }
 
     /// <summary>The endless battle history: only the rows on screen exist.</summary>

@@ -277,27 +277,8 @@ public static class ModeSelectionScene
             s.GradientEnd = new Vector2(1f, 0.5f);
             s.Gradient = new ColorGradient(new ColorStop(0f, Theme.Glow.WithAlpha(0.45f)), new ColorStop(1f, Theme.Glow.WithAlpha(0f)));
         });
-        var disc = Ui.Node(main, "Record", Ui.Center, new Vector2(0f, 90f), new Vector2(size, size));
-        disc.Rect.Pivot = Ui.Center;
-        disc.AddComponent<Shape>(s =>
-        {
-            s.Gradient = Theme.Vertical(Color.Parse("#3A2F55"), Color.Parse("#15102A"), Color.Parse("#050310"));
-            s.CornerRadius = size / 2f;
-            s.ShadowColor = Theme.Shadow;
-            s.ShadowOffset = new Vector2(0f, 24f);
-            s.ShadowBlur = 40f;
-        });
-        for (var ring = 1; ring <= 4; ring++)
-        {
-            var d = size - (ring * 70f);
-            Ui.Node(disc, "Groove" + ring, Ui.Center, Vector2.Zero, new Vector2(d, d)).AddComponent<Shape>(s =>
-            {
-                s.Fill = Color.White.WithAlpha(0f);
-                s.CornerRadius = d / 2f;
-                s.BorderColor = Color.White.WithAlpha(0.08f);
-                s.BorderWidth = 3f;
-            });
-        }
+        var disc = Ui.Record(main, "Record", Ui.Center, new Vector2(0f, 90f), size, grooves: 4, shadowOffset: 24f, shadowBlur: 40f,
+            grooveAlpha: 0.08f, grooveWidth: 3f);
 
         var spin = Ui.Node(disc, "Spin", Ui.Center, Vector2.Zero, new Vector2(size, size));
         spin.Rect.Pivot = Ui.Center;

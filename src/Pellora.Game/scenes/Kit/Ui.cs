@@ -30,6 +30,38 @@ public static class Ui
     }
 
     /// <summary>An empty object placed in its parent.</summary>
+    /// <summary>
+    /// A record: a dark round disc with its shadow and faint grooves, pivot at its centre. Screens put
+    /// what turns (a mark, a shine, a label) on top of it, so the shaded disc itself never turns.
+    /// </summary>
+    public static GameObject Record(GameObject parent, string name, Vector2 anchor, Vector2 position, float size, int grooves,
+        float shadowOffset, float shadowBlur, float grooveAlpha, float grooveWidth)
+    {
+        var disc = Node(parent, name, anchor, position, new Vector2(size, size));
+        disc.Rect.Pivot = Center;
+        disc.AddComponent<Shape>(s =>
+        {
+            s.Gradient = Theme.Vertical(Color.Parse("#3A2F55"), Color.Parse("#15102A"), Color.Parse("#050310"));
+            s.CornerRadius = size / 2f;
+            s.ShadowColor = Theme.Shadow;
+            s.ShadowOffset = new Vector2(0f, shadowOffset);
+            s.ShadowBlur = shadowBlur;
+        });
+        for (var ring = 1; ring <= grooves; ring++)
+        {
+            var d = size - (ring * 70f);
+            Node(disc, "Groove" + ring, Center, Vector2.Zero, new Vector2(d, d)).AddComponent<Shape>(s =>
+            {
+                s.Fill = Color.Clear;
+                s.CornerRadius = d / 2f;
+                s.BorderColor = Color.White.WithAlpha(grooveAlpha);
+                s.BorderWidth = grooveWidth;
+            });
+        }
+
+        return disc;
+    }
+
     public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var node = new GameObject(parent.Engine, name, parent);
