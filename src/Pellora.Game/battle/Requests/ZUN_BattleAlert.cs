@@ -147,7 +147,7 @@ public class ZUN_BattleAlert : Component
             var row = i == 0 ? defaultItem : TakeSpareRow();
             itemPooling.Remove(row);
             row.GameObject.SetActive(true);
-            var topic = FindTopic(requests[i].topic);
+            var topic = LoadedTopics.ById(requests[i].topic);
             missing |= topic is null;
             row.SetTopic(topic, unknown);
             row.GameObject.SetParent(content.GameObject);
@@ -164,10 +164,6 @@ public class ZUN_BattleAlert : Component
         var cell = gridGroup?.CellSize.Y ?? defaultItem.Rect.Size.Y;
         content.SetSize(new Vector2(content.Size.X, (cell * count) + (count * ROW_SPACING) + (count == 1 ? 30f : 10f)));
     }
-
-    /// <summary>The loaded topic with this id: the game's content, else the topic list read last.</summary>
-    private static Topic? FindTopic(int id) =>
-        (DataManager.Data?.topics is { Length: > 0 } loaded ? loaded : GeneralData.Topics).FirstOrDefault(t => t is not null && t.id == id);
 
     /// <summary>
     /// A menu reached straight after start-up may have no topic list loaded yet; it is read once,

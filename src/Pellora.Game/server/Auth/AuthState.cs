@@ -69,7 +69,7 @@ public class AuthState : StateManager
         Engine.Scenes.LoadScene(NextScene(profile, Engine.Scenes.IsRegistered));
     }
 
-    private static int TopicsOnOffer => (DataManager.Data?.topics ?? GeneralData.Topics).Length;
+    private static int TopicsOnOffer => LoadedTopics.All.Length;
 
     /// <summary>Where a signed-in player goes from the account screen.</summary>
     public static string NextScene(UserProfile profile, Func<string, bool> isRegistered)

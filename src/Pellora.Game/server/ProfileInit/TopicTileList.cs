@@ -27,7 +27,7 @@ public class TopicTileList : Component
             return;
         }
 
-        var topics = DataManager.Data?.topics ?? GeneralData.Topics;
+        var topics = LoadedTopics.All;
         foreach (var topic in topics)
         {
             if (topic is null)
