@@ -346,11 +346,7 @@ public class ModeSelectionController : Component
 
         // The first frame's duration covers the scene load itself; the fade starts after it.
         yield return null;
-        while (mainGroup.Alpha < 1f)
-        {
-            mainGroup.Alpha = Math.Min(1f, mainGroup.Alpha + (float)Time.DeltaTime);
-            yield return null;
-        }
+        yield return ScreenFade.Toward(mainGroup, 1f, 1f, Time);
     }
 
     private void CheckSignIn()

@@ -73,10 +73,6 @@ public class MenuUI : Component
     private IEnumerator FadeIn(FadeGroup group)
     {
         yield return null;
-        while (group.IsAlive && group.Alpha < 1f)
-        {
-            group.Alpha = Math.Min(1f, group.Alpha + (FADE_SPEED * (float)Time.DeltaTime));
-            yield return null;
-        }
+        yield return ScreenFade.Toward(group, 1f, FADE_SPEED, Time);
     }
 }

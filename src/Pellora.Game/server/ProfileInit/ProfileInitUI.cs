@@ -29,11 +29,7 @@ public class ProfileInitUI : Component
             yield break;
         }
 
-        while (mainGroup.Alpha > 0f)
-        {
-            mainGroup.Alpha = Math.Max(0f, mainGroup.Alpha - (FADE_SPEED * (float)Time.DeltaTime));
-            yield return null;
-        }
+        yield return ScreenFade.Toward(mainGroup, 0f, FADE_SPEED, Time);
     }
 
     protected override void OnStart()
@@ -60,10 +56,6 @@ public class ProfileInitUI : Component
 
         mainGroup.Alpha = 0f;
         yield return null;
-        while (mainGroup.Alpha < 1f)
-        {
-            mainGroup.Alpha = Math.Min(1f, mainGroup.Alpha + (FADE_SPEED * (float)Time.DeltaTime));
-            yield return null;
-        }
+        yield return ScreenFade.Toward(mainGroup, 1f, FADE_SPEED, Time);
     }
 }
