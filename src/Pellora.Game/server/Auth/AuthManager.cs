@@ -34,6 +34,9 @@ public class AuthManager : Component
 
     public static readonly IReadOnlyList<string> READ_PERMISSIONS = ["public_profile", "email"];
 
+    private static readonly EngineLocal<Lazy<Sprite?>> DefaultPicture = new(() => new Lazy<Sprite?>(() =>
+        BuiltInResources.Store.LoadImage(DEFAULT_AVATAR) is { } image ? new Sprite(image, name: DEFAULT_AVATAR) : null));
+
     private static readonly EngineLocal<Action?> AuthFailed = new();
     private static readonly EngineLocal<Action?> SignedOut = new();
     private static readonly EngineLocal<Action<UserProfile>?> AuthSuccessful = new();
@@ -256,9 +259,11 @@ public class AuthManager : Component
     public static string PictureUrl(string fbID) =>
         SocialLogin.ProviderUrl + string.Format(CultureInfo.InvariantCulture, PICTURE_PATH, Uri.EscapeDataString(fbID));
 
-    /// <summary>The built-in default picture (none when the resource is missing).</summary>
-    public static Sprite? DefaultAvatar() =>
-        BuiltInResources.Store.LoadImage(DEFAULT_AVATAR) is { } image ? new Sprite(image, name: DEFAULT_AVATAR) : null;
+    /// <summary>
+    /// The built-in default picture (none when the resource is missing). Read once per engine: every
+    /// list row of a player without a social picture shows it.
+    /// </summary>
+    public static Sprite? DefaultAvatar() => DefaultPicture.Value.Value;
 
     private static TokenVault Vault()
     {
