@@ -173,10 +173,22 @@ public class ZUN_TimeCounter : Component
         Log.Info("End updating... profile...");
     }
 
+    private int shownMinutes = -1;
+    private int shownSeconds = -1;
+
     private void Display()
     {
         var left = TimeSpan.FromSeconds(Math.Max(0, timeRecoverRemaining));
-        counterDisplay = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", (int)left.TotalMinutes, left.Seconds);
+        var minutes = (int)left.TotalMinutes;
+
+        // The text changes once a second; the frames between need no new string.
+        if (minutes == shownMinutes && left.Seconds == shownSeconds && counterDisplay.Length > 0)
+        {
+            return;
+        }
+
+        (shownMinutes, shownSeconds) = (minutes, left.Seconds);
+        counterDisplay = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, left.Seconds);
         if (coins is not null)
         {
             coins.Text = counterDisplay;
