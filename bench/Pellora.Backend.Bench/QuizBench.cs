@@ -23,21 +23,23 @@ public static class QuizBench
         await using (var sqlite = await StartQuizAsync(Path.Combine(work, "quiz-sqlite"), "", freePort()))
         {
             var players = await SignUpAsync(http, sqlite.BaseAddress);
-            var bareConnections = await OpenAsync(bare.Address);
-            var quizConnections = await OpenAsync(sqlite.BaseAddress);
             var token = new string('A', 43);
             var bareRounds = new List<LoadResult>();
             var profileRounds = new List<LoadResult>();
             for (var round = 0; round < 3; round++)
             {
+                // Each round's clients connect as it starts, as wrk's do: a connection left idle through the
+                // other endpoint's round would be measured after its server's idle handling, not as a busy one.
+                var bareConnections = await OpenAsync(bare.Address);
                 bareRounds.Add(await ClosedLoop.RunAsync("bare constant", Clients, duration,
                     async client => (await bareConnections[client].PostSignedAsync("/constant", ("token", token))).Ok));
+                Close(bareConnections);
+                var quizConnections = await OpenAsync(sqlite.BaseAddress);
                 profileRounds.Add(await ClosedLoop.RunAsync("get-user-profile (sqlite)", Clients, duration,
                     async client => (await quizConnections[client].PostSignedAsync("/get-user-profile", ("token", players[client].Token))).Ok));
+                Close(quizConnections);
             }
 
-            Close(bareConnections);
-            Close(quizConnections);
             results.Add(bareRounds.OrderBy(r => r.PerSecond).ElementAt(1));
             results.Add(profileRounds.OrderBy(r => r.PerSecond).ElementAt(1));
             results.AddRange((await MeasureAsync(sqlite.BaseAddress, players, duration, "sqlite"))

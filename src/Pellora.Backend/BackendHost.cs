@@ -62,8 +62,8 @@ public static class BackendHost
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             // Archives are megabytes: with the default 64 KiB the handler stalls on every flush of one.
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
-            // The list and the archives are what every client fetches over and over: they are answered on
-            // the connection itself, ahead of the HTTP layer, and everything else goes on to it unchanged.
+            // The list, the archives and the quiz operations are what every client sends over and over: they are
+            // answered on the connection itself, ahead of the HTTP layer, and everything else goes on to it unchanged.
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => kestrel.ApplicationServices.GetRequiredService<HotPathFront>().Wrap(next)));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
@@ -81,9 +81,11 @@ public static class BackendHost
             [
                 ContentServerApi.HotQuestionList(options, services.GetRequiredService<IPelloraStore>(), services.GetRequiredService<DocumentCache>()),
                 FileHostApi.HotArchives(options, services.GetRequiredService<ArchiveLibrary>()),
+                .. QuizServerApi.HotOperations(options, services.GetRequiredService<QuizServices>()),
             ],
             services.GetRequiredService<TimeProvider>(),
             services.GetRequiredService<ILogger<RequestLogMiddleware>>(),
+            services.GetRequiredService<ILogger<ErrorAnswerMiddleware>>(),
             options.LogRequests));
         builder.Services.AddSingleton(options.Social);
         builder.Services.AddSingleton<DevelopmentSocialProvider>();

@@ -17,11 +17,13 @@ public sealed class ErrorAnswer(int statusCode, string message) : IResult
 
     public static Task WriteAsync(HttpResponse response, int statusCode, string message)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(
-            new ContentReply(new ContentError(statusCode, message)), ContentJsonContext.Wire.ContentReply);
+        var body = Body(statusCode, message);
         response.StatusCode = statusCode;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = body.Length;
         return response.Body.WriteAsync(body).AsTask();
     }
+
+    public static byte[] Body(int statusCode, string message) =>
+        JsonSerializer.SerializeToUtf8Bytes(new ContentReply(new ContentError(statusCode, message)), ContentJsonContext.Wire.ContentReply);
 }

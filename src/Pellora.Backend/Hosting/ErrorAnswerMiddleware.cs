@@ -6,6 +6,8 @@ namespace Pellora.Backend.Hosting;
 /// </summary>
 public sealed partial class ErrorAnswerMiddleware(RequestDelegate next, ILogger<ErrorAnswerMiddleware> logger)
 {
+    public const string FailureMessage = "The server failed to answer this request.";
+
     public async Task InvokeAsync(HttpContext context)
     {
         try
@@ -28,10 +30,10 @@ public sealed partial class ErrorAnswerMiddleware(RequestDelegate next, ILogger<
         {
             LogFailure(logger, context.Request.Method, context.Request.Path, exception);
             context.Response.Clear();
-            await ErrorAnswer.WriteAsync(context.Response, StatusCodes.Status500InternalServerError, "The server failed to answer this request.");
+            await ErrorAnswer.WriteAsync(context.Response, StatusCodes.Status500InternalServerError, FailureMessage);
         }
     }
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Method} {Path} failed")]
-    private static partial void LogFailure(ILogger logger, string method, string path, Exception exception);
+    internal static partial void LogFailure(ILogger logger, string method, string path, Exception exception);
 }

@@ -10,6 +10,8 @@ using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
+using Pellora.Backend.Quiz;
+using Microsoft.AspNetCore.WebUtilities;
 
 namespace Pellora.Backend.Hosting;
 
@@ -30,14 +32,17 @@ internal sealed class HotPathFront : IDisposable
     private readonly IReadOnlyList<HotResource> resources;
     private readonly HttpDateHeader date;
     private readonly ILogger logger;
+    private readonly ILogger failureLogger;
     private readonly bool logRequests;
     private readonly ConcurrentDictionary<HotConnection, byte> serving = new();
     private readonly Timer sweeper;
     private readonly Lock countGate = new();
     private long answeredByClosedConnections;
 
-    public HotPathFront(IReadOnlyList<HotResource> resources, TimeProvider clock, ILogger<RequestLogMiddleware> logger, bool logRequests)
+    public HotPathFront(
+        IReadOnlyList<HotResource> resources, TimeProvider clock, ILogger<RequestLogMiddleware> logger, ILogger<ErrorAnswerMiddleware> failureLogger, bool logRequests)
     {
+        this.failureLogger = failureLogger;
         this.resources = resources;
         date = new HttpDateHeader(clock);
         this.logger = logger;
@@ -178,7 +183,8 @@ internal sealed class HotPathFront : IDisposable
 
             if (logRequests)
             {
-                RequestLogMiddleware.LogRequest(logger, request.IsHead ? HttpMethods.Head : HttpMethods.Get, request.Resource.Path + request.Name, status.Value,
+                RequestLogMiddleware.LogRequest(logger, request.IsPost ? HttpMethods.Post : request.IsHead ? HttpMethods.Head : HttpMethods.Get,
+                    request.Resource.Path + request.Name, status.Value,
                     Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 1));
             }
         }
@@ -283,9 +289,63 @@ internal sealed class HotPathFront : IDisposable
                     return StatusCodes.Status200OK;
                 }
 
+            case HotQuizResource quiz:
+                {
+                    // Read off the buffer before the first wait: the handler's waits may move this to another thread.
+                    var checkedForm = request.Body.IsSingleSegment
+                        ? quiz.Services.Signature.Check(request.Body.FirstSpan, request.Date, request.Order)
+                        : quiz.Services.Signature.Check(request.Body.ToArray(), request.Date, request.Order);
+                    state.Connection.Transport.Input.AdvanceTo(end);
+                    state.Answered++;
+                    int status;
+                    byte[] message;
+                    int length;
+                    try
+                    {
+                        var answer = await QuizServerApi.AnswerAsync(quiz.Services, quiz.Operation, checkedForm.Form, checkedForm.Refusal, cancellationToken);
+                        status = answer.StatusCode;
+                        (message, length) = QuizMessage(status, answer.Render());
+                        QuizAnswer.ReleaseLargeBuffer();
+                    }
+                    catch (Exception exception) when (!IsConnectionFailure(exception) || !cancellationToken.IsCancellationRequested)
+                    {
+                        // What the routed host's error middleware answers and logs for a handler that fails.
+                        ErrorAnswerMiddleware.LogFailure(failureLogger, HttpMethods.Post, quiz.Path, exception);
+                        status = StatusCodes.Status500InternalServerError;
+                        (message, length) = QuizMessage(status, ErrorAnswer.Body(status, ErrorAnswerMiddleware.FailureMessage));
+                    }
+
+                    try
+                    {
+                        state.Sending(SendAllowance(length));
+                        await state.Socket.SendAsync(message.AsMemory(0, length), SocketFlags.None);
+                        state.Sent();
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(message);
+                    }
+
+                    return status;
+                }
+
             default:
                 return null;
         }
+    }
+
+    /// <summary>The whole answer, head and JSON, in one rented buffer (returned by the caller) for a single send.</summary>
+    private (byte[] Message, int Length) QuizMessage(int status, ReadOnlySpan<byte> json)
+    {
+        Span<byte> head = stackalloc byte[256];
+        var headLength = Encoding.ASCII.GetBytes(
+            "HTTP/1.1 " + status.ToString(CultureInfo.InvariantCulture) + " " + ReasonPhrases.GetReasonPhrase(status) +
+            "\r\nContent-Length: " + json.Length.ToString(CultureInfo.InvariantCulture) +
+            "\r\nContent-Type: " + QuizAnswer.ContentType + "\r\nDate: " + date.Value + "\r\n\r\n", head);
+        var message = ArrayPool<byte>.Shared.Rent(headLength + json.Length);
+        head[..headLength].CopyTo(message);
+        json.CopyTo(message.AsSpan(headLength));
+        return (message, headLength + json.Length);
     }
 
     /// <summary>A send that has not finished by then belongs to a client that stopped reading.</summary>

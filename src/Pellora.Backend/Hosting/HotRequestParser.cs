@@ -4,14 +4,18 @@ using System.Text;
 namespace Pellora.Backend.Hosting;
 
 /// <summary>
-/// Reads a request head strictly. Whatever is not plainly an HTTP/1.1 GET or HEAD of a hot target
-/// with ordinary headers is "not ours": Kestrel then parses it, so every malformed, conditional or
-/// unusual request still gets the answer (or the refusal) the routed host gives.
+/// Reads a request head strictly. Whatever is not plainly an HTTP/1.1 GET or HEAD of a hot target, or
+/// a form POST of a quiz operation with its length given, with ordinary headers is "not ours": Kestrel
+/// then parses it, so every malformed, conditional or unusual request still gets the answer (or the
+/// refusal) the routed host gives.
 /// </summary>
 internal static class HotRequestParser
 {
     /// <summary>Longer heads are left to Kestrel and its own limits.</summary>
     public const int MaxHeadBytes = 8 * 1024;
+
+    /// <summary>A signed form is a few hundred bytes; longer bodies are left to Kestrel.</summary>
+    public const int MaxBodyBytes = 16 * 1024;
 
     private const int MaxHeaderLines = 100;
 
@@ -32,14 +36,37 @@ internal static class HotRequestParser
         }
 
         end = reader.Position;
+        HotRequestParsing parsing;
+        int bodyLength;
         if (head.IsSingleSegment)
         {
-            return Parse(head.FirstSpan, resources, out request);
+            parsing = Parse(head.FirstSpan, resources, out request, out bodyLength);
+        }
+        else
+        {
+            Span<byte> copy = stackalloc byte[(int)head.Length];
+            head.CopyTo(copy);
+            parsing = Parse(copy, resources, out request, out bodyLength);
         }
 
-        Span<byte> copy = stackalloc byte[(int)head.Length];
-        head.CopyTo(copy);
-        return Parse(copy, resources, out request);
+        if (parsing != HotRequestParsing.Ours || !request.IsPost)
+        {
+            return parsing;
+        }
+
+        // A form is answered once it has come whole; until then the head is read again with each piece.
+        var rest = buffer.Slice(end);
+        if (rest.Length < bodyLength)
+        {
+            request = default;
+            end = buffer.Start;
+            return HotRequestParsing.Incomplete;
+        }
+
+        var body = rest.Slice(0, bodyLength);
+        request = request with { Body = body };
+        end = body.End;
+        return HotRequestParsing.Ours;
     }
 
     private static bool CouldBeOurs(in ReadOnlySequence<byte> buffer)
@@ -48,25 +75,31 @@ internal static class HotRequestParser
         var length = (int)Math.Min(buffer.Length, start.Length);
         buffer.Slice(0, length).CopyTo(start);
         var seen = start[..length];
-        return "GET "u8.StartsWith(seen) || "HEAD "u8.StartsWith(seen) || seen.StartsWith("GET "u8) || seen.StartsWith("HEAD "u8);
+        return "GET "u8.StartsWith(seen) || "HEAD "u8.StartsWith(seen) || "POST "u8.StartsWith(seen)
+            || seen.StartsWith("GET "u8) || seen.StartsWith("HEAD "u8) || seen.StartsWith("POST "u8);
     }
 
-    private static HotRequestParsing Parse(ReadOnlySpan<byte> head, IReadOnlyList<HotResource> resources, out HotRequest request)
+    private static HotRequestParsing Parse(ReadOnlySpan<byte> head, IReadOnlyList<HotResource> resources, out HotRequest request, out int bodyLength)
     {
         request = default;
+        bodyLength = 0;
         var lineEnd = head.IndexOf("\r\n"u8);
         var line = lineEnd < 0 ? head : head[..lineEnd];
         ReadOnlySpan<byte> fields = lineEnd < 0 ? [] : head[(lineEnd + 2)..];
 
-        bool isHead;
+        bool isHead = false, isPost = false;
         if (line.StartsWith("GET "u8))
         {
-            isHead = false;
             line = line[4..];
         }
         else if (line.StartsWith("HEAD "u8))
         {
             isHead = true;
+            line = line[5..];
+        }
+        else if (line.StartsWith("POST "u8))
+        {
+            isPost = true;
             line = line[5..];
         }
         else
@@ -99,13 +132,17 @@ internal static class HotRequestParser
             }
         }
 
-        if (resource is null)
+        // A quiz operation is a POST and only a POST: every other pairing gets the routed refusal.
+        if (resource is null || isPost != resource is HotQuizResource)
         {
             return HotRequestParsing.NotOurs;
         }
 
         var hosts = 0;
         string? ifNoneMatch = null;
+        string? date = null, order = null;
+        var length = -1;
+        var isForm = false;
         var lines = 0;
         while (fields.Length > 0)
         {
@@ -132,6 +169,40 @@ internal static class HotRequestParser
                     return HotRequestParsing.NotOurs;
                 }
             }
+            else if (isPost && Ascii.EqualsIgnoreCase(fieldName, "Content-Length"u8))
+            {
+                if (length >= 0 || !TryLength(value, out length))
+                {
+                    return HotRequestParsing.NotOurs;
+                }
+            }
+            else if (isPost && Ascii.EqualsIgnoreCase(fieldName, "Content-Type"u8))
+            {
+                if (isForm || !IsForm(value))
+                {
+                    return HotRequestParsing.NotOurs;
+                }
+
+                isForm = true;
+            }
+            else if (isPost && Ascii.EqualsIgnoreCase(fieldName, "date"u8))
+            {
+                if (date is not null)
+                {
+                    return HotRequestParsing.NotOurs;
+                }
+
+                date = Encoding.ASCII.GetString(value);
+            }
+            else if (isPost && Ascii.EqualsIgnoreCase(fieldName, "order"u8))
+            {
+                if (order is not null)
+                {
+                    return HotRequestParsing.NotOurs;
+                }
+
+                order = Encoding.ASCII.GetString(value);
+            }
             else if (Ascii.EqualsIgnoreCase(fieldName, "If-None-Match"u8))
             {
                 // The file handler compares tags its own (weak-aware) way; leave files to it.
@@ -156,13 +227,43 @@ internal static class HotRequestParser
             }
         }
 
-        if (hosts != 1)
+        if (hosts != 1 || (isPost && (length < 0 || !isForm)))
         {
             return HotRequestParsing.NotOurs;
         }
 
-        request = new HotRequest(resource, name, isHead, ifNoneMatch);
+        request = new HotRequest(resource, name, isHead, ifNoneMatch, date, order);
+        bodyLength = Math.Max(0, length);
         return HotRequestParsing.Ours;
+    }
+
+    private static bool TryLength(ReadOnlySpan<byte> value, out int length)
+    {
+        length = 0;
+        if (value.IsEmpty || value.Length > 5)
+        {
+            return false;
+        }
+
+        foreach (var b in value)
+        {
+            if (!char.IsAsciiDigit((char)b))
+            {
+                return false;
+            }
+
+            length = length * 10 + (b - '0');
+        }
+
+        return length <= MaxBodyBytes;
+    }
+
+    /// <summary>The form type, alone or with parameters (a charset).</summary>
+    private static bool IsForm(ReadOnlySpan<byte> value)
+    {
+        var type = "application/x-www-form-urlencoded"u8;
+        return value.Length >= type.Length && Ascii.EqualsIgnoreCase(value[..type.Length], type)
+            && (value.Length == type.Length || value[type.Length] is (byte)';' or (byte)' ' or (byte)'\t');
     }
 
     /// <summary>Headers that make a GET conditional, partial, bodied or a protocol switch.</summary>

@@ -45,8 +45,24 @@ public sealed class QuizAnswer : IResult
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
-        // One buffer and one writer per thread: the answer is written and copied into the response
-        // before the first wait, so nothing else can use them meanwhile.
+        var body = Render();
+        var response = httpContext.Response;
+        response.StatusCode = StatusCode;
+        response.ContentType = ContentType;
+        response.ContentLength = body.Length;
+        response.BodyWriter.Write(body);
+        ReleaseLargeBuffer();
+        await response.BodyWriter.FlushAsync();
+    }
+
+    public const string ContentType = "application/json; charset=utf-8";
+
+    /// <summary>
+    /// The answer's JSON in the calling thread's buffer: valid until the thread renders the next one, so it
+    /// is copied out before the first wait and nothing else can use the buffer meanwhile.
+    /// </summary>
+    internal ReadOnlySpan<byte> Render()
+    {
         var buffer = threadBuffer ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         var writer = threadWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
@@ -59,19 +75,17 @@ public sealed class QuizAnswer : IResult
         writer.WriteEndObject();
         writer.WriteEndObject();
         writer.Flush();
+        return buffer.WrittenSpan;
+    }
 
-        var response = httpContext.Response;
-        response.StatusCode = StatusCode;
-        response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = buffer.WrittenCount;
-        response.BodyWriter.Write(buffer.WrittenSpan);
-        if (buffer.Capacity > MaxKeptBuffer)
+    /// <summary>Called once the rendered answer is copied out.</summary>
+    internal static void ReleaseLargeBuffer()
+    {
+        if (threadBuffer is { Capacity: > MaxKeptBuffer })
         {
             // A long list now and then should not stay in memory on every thread.
             threadBuffer = null;
             threadWriter = null;
         }
-
-        await response.BodyWriter.FlushAsync();
     }
 }

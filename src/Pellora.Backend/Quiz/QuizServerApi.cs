@@ -24,16 +24,21 @@ public static partial class QuizServerApi
         return routes;
     }
 
+    /// <summary>Every operation's address, for the connection front.</summary>
+    internal static IEnumerable<Hosting.HotResource> HotOperations(BackendOptions options, QuizServices services) =>
+        Operations.Select(operation => new Hosting.HotQuizResource(options.Paths.QuizServer.TrimEnd('/') + "/" + operation.Action, operation, services));
+
     private static async Task RunAsync(HttpContext context, QuizServices services, QuizOperation operation)
     {
-        var answer = await AnswerAsync(context, services, operation);
+        var (form, refusal) = await services.Signature.ReadAsync(context.Request, context.RequestAborted);
+        var answer = await AnswerAsync(services, operation, form, refusal, context.RequestAborted);
         await answer.ExecuteAsync(context);
     }
 
-    private static async Task<QuizAnswer> AnswerAsync(HttpContext context, QuizServices services, QuizOperation operation)
+    /// <summary>The operation's answer to a form whose signature has been checked (a refusal when it failed).</summary>
+    internal static async Task<QuizAnswer> AnswerAsync(
+        QuizServices services, QuizOperation operation, SignedForm? form, QuizAnswer? refusal, CancellationToken cancellationToken)
     {
-        var cancellationToken = context.RequestAborted;
-        var (form, refusal) = await services.Signature.ReadAsync(context.Request, cancellationToken);
         if (form is null)
         {
             LogRefused(services.Logger, operation.Action, refusal!.StatusCode, refusal.Message);

@@ -12,15 +12,17 @@ public sealed class ReplayGuard(TimeProvider clock, TimeSpan window)
 {
     private static readonly long BucketTicks = TimeSpan.FromSeconds(10).Ticks;
 
-    private readonly ConcurrentDictionary<long, ConcurrentDictionary<UInt128, byte>> buckets = new();
+    private readonly ConcurrentDictionary<long, Bucket> buckets = new();
     private long sweptBelow;
 
     /// <summary>True the first time a signature is seen; false for a replay.</summary>
     public bool TryAccept(DateTimeOffset signedAt, ReadOnlySpan<byte> signature)
     {
-        var bucket = signedAt.UtcTicks / BucketTicks;
-        var seen = buckets.GetOrAdd(bucket, static _ => new ConcurrentDictionary<UInt128, byte>());
-        var accepted = seen.TryAdd(BinaryPrimitives.ReadUInt128LittleEndian(signature), 0);
+        var bucket = buckets.GetOrAdd(signedAt.UtcTicks / BucketTicks, static _ => new Bucket());
+        // The first 64 bits of a SHA-256 are plenty to tell apart the requests of one bucket's ten seconds
+        // (two honest requests share them about once in 10^7 full buckets, and then the second is
+        // refused and signed anew), at a quarter of the memory of the whole digest.
+        var accepted = bucket.Add(BinaryPrimitives.ReadUInt64LittleEndian(signature));
         Sweep();
         return accepted;
     }
@@ -40,6 +42,29 @@ public sealed class ReplayGuard(TimeProvider clock, TimeSpan window)
             if (key < oldest)
             {
                 buckets.TryRemove(key, out _);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One bucket's signatures in sets of plain numbers, each behind its own lock: at a busy server's rate
+    /// a bucket holds a million entries, which as one object each would weigh on every collection.
+    /// </summary>
+    private sealed class Bucket
+    {
+        private const int StripeBits = 6;
+
+        private readonly HashSet<ulong>[] sets = CreateSets();
+        private readonly Lock[] locks = [.. Enumerable.Range(0, 1 << StripeBits).Select(_ => new Lock())];
+
+        private static HashSet<ulong>[] CreateSets() => [.. Enumerable.Range(0, 1 << StripeBits).Select(_ => new HashSet<ulong>())];
+
+        public bool Add(ulong signature)
+        {
+            var stripe = (int)(signature >> (64 - StripeBits));
+            lock (locks[stripe])
+            {
+                return sets[stripe].Add(signature);
             }
         }
     }

@@ -33,6 +33,18 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
 
         // The forms are small: read whole, then split without further waits.
         var body = await ReadBodyAsync(request, cancellationToken);
+        return Check(body, request.Headers["date"] is [{ } date] ? date : null, request.Headers["order"] is [{ } order] ? order : null);
+    }
+
+    /// <summary>
+    /// Checks a form that has come whole: <paramref name="body"/> is its UTF-8 bytes (null when it was too
+    /// long to read), the two headers are null when absent or given more than once.
+    /// </summary>
+    public (SignedForm? Form, QuizAnswer? Refusal) Check(ReadOnlySpan<byte> body, string? dateText, string? order) =>
+        Check(body.Length > 3 * MaxBodyCharacters ? null : BodyText(body), dateText, order);
+
+    private (SignedForm? Form, QuizAnswer? Refusal) Check(string? body, string? dateText, string? order)
+    {
         if (body is null || body.Length > MaxBodyCharacters)
         {
             return (null, Malformed("The form is too long."));
@@ -69,7 +81,7 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
             return (null, Malformed("A form field appears more than once."));
         }
 
-        if (request.Headers["date"] is not [{ } dateText])
+        if (dateText is null)
         {
             return (null, Unsigned("The \"date\" header is missing."));
         }
@@ -85,12 +97,13 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
             return (null, Unsigned($"The \"date\" header is more than {window.TotalMinutes:0} minutes from the server's time; check the device clock."));
         }
 
-        if (request.Headers["order"] is not [{ } order] || !ListsKeys(order, fields))
+        if (order is null || !ListsKeys(order, fields))
         {
             return (null, Unsigned("The \"order\" header does not list the form's fields in the order sent."));
         }
 
-        var expected = Digest(dateText, fields);
+        Span<byte> expected = stackalloc byte[32];
+        Digest(dateText, fields, expected);
         Span<byte> given = stackalloc byte[32];
         if (hash.Length != 64 || Convert.FromHexString(hash, given, out _, out var written) != System.Buffers.OperationStatus.Done || written != 32
             || !CryptographicOperations.FixedTimeEquals(given, expected))
@@ -128,14 +141,15 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
                 continue;
             }
 
-            // A byte order mark is not part of the first key.
-            var text = buffer.Length >= 3 && buffer.FirstSpan.Length >= 3 && buffer.FirstSpan[..3].SequenceEqual(Utf8Preamble)
-                ? Encoding.UTF8.GetString(buffer.Slice(3))
-                : Encoding.UTF8.GetString(buffer);
+            var text = buffer.IsSingleSegment ? BodyText(buffer.FirstSpan) : BodyText(System.Buffers.BuffersExtensions.ToArray(buffer));
             pipe.AdvanceTo(buffer.End);
             return text;
         }
     }
+
+    // A byte order mark is not part of the first key.
+    private static string BodyText(ReadOnlySpan<byte> body) =>
+        Encoding.UTF8.GetString(body.StartsWith(Utf8Preamble) ? body[3..] : body);
 
     private static ReadOnlySpan<byte> Utf8Preamble => [0xEF, 0xBB, 0xBF];
 
@@ -191,7 +205,7 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
     }
 
     /// <summary>The SHA-256 of the date text followed directly by the values, as UTF-8.</summary>
-    public static byte[] Digest(string date, IReadOnlyList<KeyValuePair<string, string>> fields)
+    private static void Digest(string date, IReadOnlyList<KeyValuePair<string, string>> fields, Span<byte> digest)
     {
         var length = Encoding.UTF8.GetByteCount(date);
         foreach (var field in fields)
@@ -199,20 +213,24 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
             length += Encoding.UTF8.GetByteCount(field.Value);
         }
 
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        var rented = length > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(length) : null;
         try
         {
+            var buffer = rented ?? stackalloc byte[1024];
             var written = Encoding.UTF8.GetBytes(date, buffer);
             foreach (var field in fields)
             {
-                written += Encoding.UTF8.GetBytes(field.Value, buffer.AsSpan(written));
+                written += Encoding.UTF8.GetBytes(field.Value, buffer[written..]);
             }
 
-            return SHA256.HashData(buffer.AsSpan(0, written));
+            SHA256.HashData(buffer[..written], digest);
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            if (rented is not null)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 

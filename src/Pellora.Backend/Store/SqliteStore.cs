@@ -19,6 +19,8 @@ public sealed class SqliteStore : SqlStore
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
     private static readonly object Prepared = new();
 
+    static SqliteStore() => SqliteLibrary.Configure();
+
     public SqliteStore(string path, TimeProvider? clock = null)
         : base(clock)
     {

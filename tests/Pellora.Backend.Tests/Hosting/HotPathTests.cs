@@ -205,4 +205,111 @@ public sealed class HotPathTests(SeededBackends backends)
         Assert.Equal(idleAnswer.Body, trickledAnswer.Body);
         Assert.Equal(1, front.Answered);
     }
+
+    /// <summary>A signed "get-user-profile" POST as raw bytes; the fault, if any, is what the server must refuse.</summary>
+    private static byte[] ProfileForm(string token, string fault = "", string extraHeader = "")
+    {
+        var date = QuizClient.Now();
+        var hash = QuizClient.Sha256(date + fault switch { "wrong hash" => "other", "wrong fields" => "x" + token, _ => token });
+        var body = fault == "wrong fields" ? $"player_id=x&token={token}&hash={hash}" : $"token={token}&hash={hash}";
+        var order = fault == "wrong fields" ? "player_id,token" : "token";
+        var dateLine = fault == "no date" ? "" : $"date: {date}\r\n";
+        return Encoding.ASCII.GetBytes(
+            "POST /get-user-profile HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/x-www-form-urlencoded\r\n" +
+            $"{dateLine}order: {order}\r\nContent-Length: {body.Length}\r\n{extraHeader}\r\n{body}");
+    }
+
+    [SkippableTheory]
+    [InlineData("", 200)]
+    [InlineData("wrong hash", 401)]
+    [InlineData("no date", 401)]
+    [InlineData("wrong fields", 400)]
+    public async Task A_quiz_form_is_answered_by_the_front_as_the_routed_host_answers_it(string fault, int status)
+    {
+        var (backend, front) = await StartAsync(backends);
+        var (token, _) = await new QuizClient(backend.Client).SignUpAsync();
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        var before = front.Answered;
+
+        await connection.SendBytesAsync(ProfileForm(token, fault));
+        var hot = await connection.ReadAsync();
+        var answeredByFront = front.Answered - before;
+        await connection.SendBytesAsync(ProfileForm(token, fault, RoutedMarker + "\r\n"));
+        var routed = await connection.ReadAsync();
+
+        Assert.Equal(1, answeredByFront);
+        Assert.Equal(1, front.Answered - before);
+        Assert.Equal(status, hot.Status);
+        Assert.Equal(routed.Status, hot.Status);
+        Assert.Equal(routed.StableHeaders, hot.StableHeaders);
+        Assert.Equal(Encoding.UTF8.GetString(routed.Body), Encoding.UTF8.GetString(hot.Body));
+    }
+
+    [SkippableFact]
+    public async Task Quiz_forms_in_pieces_and_pipelined_are_answered_by_the_front_in_order()
+    {
+        var (backend, front) = await StartAsync(backends);
+        var (token, _) = await new QuizClient(backend.Client).SignUpAsync();
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        var before = front.Answered;
+
+        // The head, then the body a moment later; then two forms and a list request in one write.
+        var form = ProfileForm(token);
+        var headEnd = form.AsSpan().IndexOf("\r\n\r\n"u8) + 4;
+        await connection.SendBytesAsync(form[..headEnd]);
+        await Task.Delay(100);
+        await connection.SendBytesAsync(form[headEnd..]);
+        var pieces = await connection.ReadAsync();
+        await connection.SendBytesAsync([.. ProfileForm(token), .. ProfileForm(token, "wrong hash"), .. Encoding.ASCII.GetBytes($"GET {List} HTTP/1.1\r\nHost: localhost\r\n\r\n")]);
+        var first = await connection.ReadAsync();
+        var second = await connection.ReadAsync();
+        var list = await connection.ReadAsync();
+
+        Assert.Equal([200, 200, 401, 200], new[] { pieces, first, second, list }.Select(a => a.Status));
+        Assert.Contains("\"userProfile\"", Encoding.UTF8.GetString(first.Body));
+        Assert.Equal(4, front.Answered - before);
+    }
+
+    public static TheoryData<string, string, int> UnusualForms => new()
+    {
+        // What the front leaves to the routed host: each still gets that host's answer.
+        { "chunked", "Transfer-Encoding: chunked", 200 },
+        { "expects a go-ahead", "Expect: 100-continue", 200 },
+        { "a JSON body", "Content-Type: application/json", 415 },
+        { "a GET of an operation", "", 405 },
+        { "a body over the front's limit", "", 400 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnusualForms))]
+    public async Task Quiz_requests_the_front_does_not_take_get_the_routed_answer(string kind, string header, int status)
+    {
+        var (backend, front) = await StartAsync(backends);
+        var (token, _) = await new QuizClient(backend.Client).SignUpAsync();
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        var before = front.Answered;
+        var date = QuizClient.Now();
+        // The long one is signed well and refused only for its extra field.
+        var pad = new string('p', HotRequestParser.MaxBodyBytes);
+        var longForm = kind == "a body over the front's limit";
+        var body = longForm ? $"token={token}&pad={pad}&hash={QuizClient.Sha256(date + token + pad)}" : $"token={token}&hash={QuizClient.Sha256(date + token)}";
+        var framing = kind == "chunked" ? $"{body.Length:x}\r\n{body}\r\n0\r\n\r\n" : body;
+        var type = kind == "a JSON body" ? "" : "Content-Type: application/x-www-form-urlencoded\r\n";
+        var length = kind == "chunked" ? "" : $"Content-Length: {body.Length}\r\n";
+        var method = kind == "a GET of an operation" ? "GET" : "POST";
+        var request = $"{method} /get-user-profile HTTP/1.1\r\nHost: localhost\r\n{type}date: {date}\r\norder: {(longForm ? "token,pad" : "token")}\r\n{length}" +
+            (header.Length > 0 ? header + "\r\n" : "") + "\r\n";
+
+        await connection.SendBytesAsync(Encoding.ASCII.GetBytes(request));
+        if (kind == "expects a go-ahead")
+        {
+            Assert.Equal(100, (await connection.ReadAsync(bodiless: true)).Status);
+        }
+
+        await connection.SendBytesAsync(Encoding.ASCII.GetBytes(method == "GET" ? "" : framing));
+        var answer = await connection.ReadAsync();
+
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(0, front.Answered - before);
+    }
 }
