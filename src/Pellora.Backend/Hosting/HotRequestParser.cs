@@ -171,7 +171,7 @@ internal static class HotRequestParser
             }
             else if (isPost && Ascii.EqualsIgnoreCase(fieldName, "Content-Length"u8))
             {
-                if (length >= 0 || !TryLength(value, out length))
+                if (length >= 0 || !TryLength(value, out length) || length > ((HotQuizResource)resource).MaxBodyBytes)
                 {
                     return HotRequestParsing.NotOurs;
                 }
@@ -255,7 +255,7 @@ internal static class HotRequestParser
             length = length * 10 + (b - '0');
         }
 
-        return length <= MaxBodyBytes;
+        return true;
     }
 
     /// <summary>The form type, alone or with parameters (a charset).</summary>
