@@ -5,13 +5,19 @@ namespace Pellora.Engine.UI;
 
 /// <summary>
 /// A one-line text entry: tap to focus, typed text is appended, Backspace deletes, Return submits.
-/// In password mode the label shows one mask character per character.
+/// In password mode the label shows one mask character per character. While focused, an optional
+/// caret blinks after the text.
 /// </summary>
 public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarget
 {
     private string text = string.Empty;
     private int maxLength;
     private bool isPassword;
+    private double caretSince;
+    private float caretX = float.NaN;
+
+    /// <summary>Half of one blink: the caret is shown this long, then hidden this long.</summary>
+    public const double CaretBlinkSeconds = 0.53;
 
     /// <summary>Raised with the text after every change.</summary>
     public UiEvent<string> ValueChanged { get; } = new();
@@ -27,6 +33,22 @@ public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarg
 
     /// <summary>Shown instead of the text while the text is empty.</summary>
     public GameObject? Placeholder { get; set; }
+
+    /// <summary>
+    /// A thin object that marks where typing goes: the field puts it in the text label, after the
+    /// text, and shows it (blinking) only while focused.
+    /// </summary>
+    public GameObject? Caret
+    {
+        get => field;
+        set
+        {
+            field?.SetActive(false);
+            field = value;
+            caretX = float.NaN;
+            UpdateCaret();
+        }
+    }
 
     /// <summary>The character shown for each character in password mode.</summary>
     public char MaskCharacter { get; set; } = '*';
@@ -124,6 +146,7 @@ public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarg
     void ITextInputTarget.OnFocusChanged(bool focused)
     {
         IsFocused = focused;
+        RestartBlink();
         if (!focused)
         {
             EditEnded.Invoke(text);
@@ -151,6 +174,9 @@ public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarg
         base.OnCreate();
         Refresh();
     }
+
+    /// <inheritdoc />
+    protected override void OnUpdate() => UpdateCaret();
 
     /// <inheritdoc />
     protected override void OnDisable()
@@ -190,5 +216,50 @@ public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarg
         }
 
         Placeholder?.SetActive(text.Length == 0);
+        caretX = float.NaN;
+        RestartBlink();
+    }
+
+    // Typing or a new focus shows the caret at once, as text editors do.
+    private void RestartBlink() => caretSince = GameObject.Engine.Time.UnscaledTime;
+
+    private void UpdateCaret()
+    {
+        if (Caret is not { } caret)
+        {
+            return;
+        }
+
+        var visible = IsFocused && TextLabel is not null
+            && (GameObject.Engine.Time.UnscaledTime - caretSince) % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
+        caret.SetActive(visible);
+        if (!visible)
+        {
+            return;
+        }
+
+        var label = TextLabel!;
+        if (!ReferenceEquals(caret.Parent, label.GameObject))
+        {
+            caret.SetParent(label.GameObject);
+        }
+
+        if (float.IsNaN(caretX))
+        {
+            // Measured once per change of the text, not every frame.
+            var width = label.Rect.Size.X;
+            var textWidth = label.Text.Length == 0 ? 0f : label.Measure().Width;
+            caretX = Math.Clamp(label.Alignment.Horizontal switch
+            {
+                HorizontalAlignment.Center => (width + textWidth) / 2f,
+                HorizontalAlignment.Right => width,
+                _ => textWidth,
+            }, 0f, width);
+        }
+
+        var rect = caret.Rect;
+        var size = rect.SizeDelta;
+        rect.Place(new Vector2(0f, 0.5f), new Vector2(caretX, 0f), size);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
     }
 }

@@ -137,10 +137,17 @@ public static class AuthScene
             Theme.BodySize, Theme.InkSoft, alignment: TextAlignment.Left);
         var text = Ui.Text(node, "Text", Ui.Center, Vector2.Zero, FieldSize - new Vector2(60f, 20f), "", Theme.BodySize, Theme.Ink,
             Theme.FontRegular, TextAlignment.Left);
+        var caret = Ui.Node(node, "Caret", Ui.Center, Vector2.Zero, new Vector2(4f, Theme.BodySize * 1.2f));
+        caret.AddComponent<Shape>(s =>
+        {
+            s.Fill = Theme.GrapeDeep;
+            s.CornerRadius = 2f;
+        });
         return node.AddComponent<TextField>(f =>
         {
             f.TextLabel = text;
             f.Placeholder = placeholder.GameObject;
+            f.Caret = caret;
             f.IsPassword = password;
             f.MaxLength = 32;
         });

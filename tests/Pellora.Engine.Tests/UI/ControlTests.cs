@@ -78,6 +78,61 @@ public class ControlTests
     }
 
     [Fact]
+    public void TheCaretBlinksAfterTheTextOnlyWhileTheFieldIsFocused()
+    {
+        using var host = Hosts.Bare();
+        TextField field = null!;
+        GameObject caret = null!;
+        host.BuildScene("Main", scene =>
+        {
+            var box = scene.Create("Name");
+            box.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(600, 100));
+            box.AddComponent<Shape>();
+            var text = new GameObject("Text", box);
+            text.Rect.Stretch();
+            var label = text.AddComponent<Label>(l =>
+            {
+                l.FontSize = 40f;
+                l.Alignment = TextAlignment.Left;
+            });
+            caret = new GameObject("Caret", box);
+            caret.Rect.SetSize(new Vector2(4, 48));
+            field = box.AddComponent<TextField>(f =>
+            {
+                f.TextLabel = label;
+                f.Caret = caret;
+            });
+        });
+        float CaretX() => caret.Rect.AnchoredPosition.X;
+
+        host.Step();
+        Assert.False(caret.ActiveSelf);
+
+        host.Tap("Name");
+        host.Step();
+        Assert.True(caret.ActiveSelf);
+        Assert.Equal(0f, CaretX());
+
+        // Half an em per character with the headless measurer.
+        host.Type("abc");
+        host.Step();
+        Assert.Equal(60f, CaretX());
+        host.RunSeconds(TextField.CaretBlinkSeconds + 0.1);
+        Assert.False(caret.ActiveSelf);
+        host.RunSeconds(TextField.CaretBlinkSeconds);
+        Assert.True(caret.ActiveSelf);
+
+        // A very long text keeps the caret inside the field.
+        field.Text = new string('w', 100);
+        host.Step();
+        Assert.Equal(600f, CaretX());
+
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(caret.ActiveSelf);
+    }
+
+    [Fact]
     public void NonInteractableFieldTakesNoFocus()
     {
         using var host = Hosts.Bare();
