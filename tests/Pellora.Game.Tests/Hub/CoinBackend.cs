@@ -18,14 +18,14 @@ public sealed class CoinBackend : IDisposable
     private readonly RunningBackend running;
     private readonly BackendOptions options;
 
-    public CoinBackend(int startingCoins)
+    public CoinBackend(int startingCoins, int refillIntervalSeconds = 60)
     {
         options = BackendOptions.Embedded(folder.Path) with
         {
             ConsoleLog = false,
             LogRequests = false,
             ContentWriteCookie = AppConfig.Instance.contentWriteCookie,
-            Quiz = new QuizSettings { StartingCoins = startingCoins },
+            Quiz = new QuizSettings { StartingCoins = startingCoins, RefillIntervalSeconds = refillIntervalSeconds },
         };
         running = Task.Run(() => BackendHost.StartAsync(options, demoContent: () => LiveBackend.DemoContent)).GetAwaiter().GetResult();
     }

@@ -1,4 +1,5 @@
 using Pellora.Engine.UI;
+using Pellora.Server;
 
 namespace Pellora.Game.Tests.Hub;
 
@@ -49,6 +50,44 @@ public class CoinVideoTests
         Assert.True(hub.Get<Button>(Battle).Interactable);
         Assert.True(hub.Host.IsVisible(Battle + "/Text"));
         Assert.False(hub.Host.IsVisible(Offer));
+    }
+
+    [Fact]
+    public void A_video_right_after_a_top_up_is_credited_once_the_server_allows_it_after_the_offer_has_closed()
+    {
+        // The server tops up at most once per interval (here 3 s): the video comes just after a top-up.
+        using var backend = new CoinBackend(100, refillIntervalSeconds: 3);
+        using var requests = new RequestCounter();
+        using var hub = new HubHost(GameLanguage.Khmer, backend: backend.AppOptions, web: requests.Client());
+        var controller = hub.Open();
+        GameSystem.Instance.assetBackgroundDownloader!.StartTask(new ZUN_AssetVersionResponse());
+        hub.SignUp();
+        hub.Pass(1.1);
+        var toppedUp = false;
+        ServerAPI.updatePlayerCoins((success, _) => toppedUp = success);
+        Assert.True(hub.RunUntil(() => toppedUp));
+
+        Assert.True(hub.Host.Tap("ModeSelection/MainGroup/TopBar/ButtonGiveCoins"));
+        hub.Pass(0.5);
+        Assert.True(hub.Host.Tap(Offer + "/Content/ButtonWatch"));
+        hub.Pass(15.1);
+        Assert.True(hub.Host.Tap(Close));
+        hub.Pass(2);
+        Assert.False(hub.Host.IsVisible(Offer));
+        Assert.True(controller.trobber!.IsOn);
+
+        var coins = () => hub.Get<Label>("ModeSelection/MainGroup/TopBar/UserPanel/Coins").Text;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (coins() != "140" && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            hub.Pass(0.1);
+            Thread.Sleep(100);
+        }
+
+        Assert.Equal("140", coins());
+        Assert.InRange(requests["update-coins"], 3, 10);
+        Assert.False(controller.trobber.IsOn);
+        Assert.True(hub.Get<Button>(Battle).Interactable);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pellora.Auth;
 using Pellora.Engine;
 using Pellora.InGame;
 using Pellora.Server;
@@ -13,6 +14,15 @@ public class ZUN_VideoConfirmPopup : Popup
 {
     /// <summary>Pause between two looks at the coin credit.</summary>
     public const float CREDIT_CHECK_SECONDS = 1f;
+
+    /// <summary>Pause before asking again after the server said the last top-up is too recent.</summary>
+    public const float CREDIT_TOO_EARLY_SECONDS = 5f;
+
+    /// <summary>
+    /// How long a watched video's credit is asked for. The server tops up at most once a minute, so a
+    /// video right after a top-up is credited once that minute is over.
+    /// </summary>
+    public const float CREDIT_PATIENCE_SECONDS = 90f;
 
     /// <summary>How long the popup stays after the video's outcome.</summary>
     public const float HIDE_AFTER_SECONDS = 1f;
@@ -59,7 +69,9 @@ public class ZUN_VideoConfirmPopup : Popup
         if (rewarded)
         {
             selectionController?.ShowWaitingOnButtonMultiplayer();
-            StartRoutine(CreditCoins());
+            // The popup closes a second later; the credit is asked for on the persistent system object, so
+            // a video the server cannot pay for yet is still paid when it can.
+            ((Component?)GameSystem.Instance ?? this).StartRoutine(CreditCoins());
         }
         else
         {
@@ -76,21 +88,33 @@ public class ZUN_VideoConfirmPopup : Popup
     }
 
     /// <summary>
-    /// Asks for the coins until one answer is a success. The routine belongs to the popup, so the
-    /// asking stops once it has closed; an answer already on its way is still honoured.
+    /// Asks for the coins until one answer is a success, for as long as the same player is signed in
+    /// and at most <see cref="CREDIT_PATIENCE_SECONDS"/>; giving up reloads the profile, which releases
+    /// the battle button that waits for it.
     /// </summary>
     private IEnumerator CreditCoins()
     {
         // Each watched video earns its own credit, so the mark of an earlier success is cleared.
         creditSucceeded = false;
+        var token = AuthManager.Token;
+        var waited = 0f;
+        var tooEarly = false;
         while (!creditSucceeded)
         {
+            if (AuthManager.Token != token || waited >= CREDIT_PATIENCE_SECONDS)
+            {
+                Log.Info("The coin credit was not given");
+                ProfileManager.UpdateProfile();
+                yield break;
+            }
+
             if (!creditInProgress)
             {
                 creditInProgress = true;
-                ServerAPI.updatePlayerCoins((success, _) =>
+                ServerAPI.updatePlayerCoins((success, response) =>
                 {
                     creditInProgress = false;
+                    tooEarly = !success && response?.error.id == 409;
                     if (success && !creditSucceeded)
                     {
                         creditSucceeded = true;
@@ -99,7 +123,9 @@ public class ZUN_VideoConfirmPopup : Popup
                 });
             }
 
-            yield return new WaitForSeconds(CREDIT_CHECK_SECONDS);
+            var pause = tooEarly ? CREDIT_TOO_EARLY_SECONDS : CREDIT_CHECK_SECONDS;
+            waited += pause;
+            yield return new WaitForSeconds(pause);
         }
     }
 
