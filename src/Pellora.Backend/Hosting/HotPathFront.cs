@@ -8,17 +8,18 @@ using System.Text;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Quiz;
-using Microsoft.AspNetCore.WebUtilities;
 
 namespace Pellora.Backend.Hosting;
 
 /// <summary>
-/// Answers the few GETs that every client repeats (the question list, the archives) straight from
-/// the connection, before Kestrel's HTTP layer: the list as one cached buffer in a single send, an
-/// archive with the kernel's sendfile, so neither is copied through the response pipe.
+/// Answers the few requests that every client repeats (the question list, the archives, the signed
+/// quiz forms) straight from the connection, before Kestrel's HTTP layer: the list as one cached
+/// buffer in a single send, an archive with the kernel's sendfile, a quiz answer as one buffer, so
+/// none is copied through the response pipe.
 /// The first request it does not fully understand hands the connection, unread, to Kestrel for
 /// good, and with it every conditional, partial, malformed or other request keeps the routed answer.
 /// </summary>
