@@ -312,4 +312,28 @@ public sealed class HotPathTests(SeededBackends backends)
         Assert.Equal(status, answer.Status);
         Assert.Equal(0, front.Answered - before);
     }
+
+    [SkippableFact]
+    public async Task A_quiz_handler_that_fails_gets_the_routed_hosts_error_record_and_log_line()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The connection front serves on Linux only.");
+        await using var backend = await TestBackend.StartAsync(DatabaseKind.Sqlite);
+        var front = backend.Backend.Services.GetRequiredService<HotPathFront>();
+        var (token, _) = await new QuizClient(backend.Client).SignUpAsync();
+        // The profile's read joins the followed topics: without their table every read fails.
+        await DatabaseRows.QueryAsync(backend.Database, "DROP TABLE topic_follows");
+        await using var connection = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        var before = front.Answered;
+
+        await connection.SendBytesAsync(ProfileForm(token));
+        var hot = await connection.ReadAsync();
+        await connection.SendBytesAsync(ProfileForm(token, extraHeader: RoutedMarker + "\r\n"));
+        var routed = await connection.ReadAsync();
+
+        Assert.Equal(1, front.Answered - before);
+        Assert.Equal(500, hot.Status);
+        Assert.Equal(routed.StableHeaders, hot.StableHeaders);
+        Assert.Equal(Encoding.UTF8.GetString(routed.Body), Encoding.UTF8.GetString(hot.Body));
+        Assert.Equal(2, backend.Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("POST /get-user-profile failed", StringComparison.Ordinal)));
+    }
 }
