@@ -64,7 +64,12 @@ public static class BackendHost
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             // The list, the archives and the quiz operations are what every client sends over and over: they are
             // answered on the connection itself, ahead of the HTTP layer, and everything else goes on to it unchanged.
-            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => kestrel.ApplicationServices.GetRequiredService<HotPathFront>().Wrap(next)));
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next =>
+            {
+                var front = kestrel.ApplicationServices.GetRequiredService<HotPathFront>();
+                front.IdleClose = kestrel.Limits.KeepAliveTimeout;
+                return front.Wrap(next);
+            }));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
         ConfigureLogging(builder.Logging, options);

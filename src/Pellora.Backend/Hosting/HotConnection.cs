@@ -8,6 +8,7 @@ namespace Pellora.Backend.Hosting;
 internal sealed class HotConnection(ConnectionContext connection, Socket socket) : IDisposable
 {
     private long waitingSince;
+    private volatile bool partialHead;
     private long sendDeadline;
     private SocketAsyncEventArgs? packets;
     private TaskCompletionSource? packetsDone;
@@ -19,10 +20,22 @@ internal sealed class HotConnection(ConnectionContext connection, Socket socket)
     /// <summary>Requests answered on this connection; written by its own loop only.</summary>
     public long Answered { get; set; }
 
-    /// <summary>Set by the sweeper: the connection has idled long enough to be handed to Kestrel.</summary>
+    /// <summary>Set by the sweeper: a request has been arriving for long enough to be handed to Kestrel.</summary>
     public bool HandOverRequested { get; private set; }
 
-    public void Waiting() => Volatile.Write(ref waitingSince, Stopwatch.GetTimestamp());
+    /// <summary>Waiting for the next request, with nothing of it read yet.</summary>
+    public void Waiting()
+    {
+        partialHead = false;
+        Volatile.Write(ref waitingSince, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>The first piece of a request has come: from now on it is timed as one arriving.</summary>
+    public void Partial()
+    {
+        partialHead = true;
+        Volatile.Write(ref waitingSince, Stopwatch.GetTimestamp());
+    }
 
     public void Working() => Volatile.Write(ref waitingSince, 0);
 
@@ -30,13 +43,18 @@ internal sealed class HotConnection(ConnectionContext connection, Socket socket)
 
     public void Sent() => Volatile.Write(ref sendDeadline, 0);
 
-    /// <summary>Called from the sweeper's thread.</summary>
-    public void Sweep(long now, TimeSpan idleLimit)
+    /// <summary>
+    /// Called from the sweeper's thread: a request still arriving after <paramref name="partialLimit"/> goes to
+    /// Kestrel, whose header and body timeouts then apply; a connection idle for <paramref name="idleLimit"/> is
+    /// closed, as Kestrel closes one after its keep-alive time.
+    /// </summary>
+    public void Sweep(long now, TimeSpan partialLimit, TimeSpan idleLimit)
     {
         var since = Volatile.Read(ref waitingSince);
-        if (since != 0 && Stopwatch.GetElapsedTime(since, now) > idleLimit)
+        var partial = partialHead;
+        if (since != 0 && Stopwatch.GetElapsedTime(since, now) > (partial ? partialLimit : idleLimit))
         {
-            HandOverRequested = true;
+            HandOverRequested = partial;
             Connection.Transport.Input.CancelPendingRead();
         }
 

@@ -51,8 +51,11 @@ internal sealed class HotPathFront : IDisposable
         sweeper = new Timer(_ => Sweep(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
-    /// <summary>An idle connection goes to Kestrel after this, whose keep-alive and header timeouts then apply.</summary>
-    public TimeSpan IdleHandOver { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>A request still arriving after this goes to Kestrel, whose header and body timeouts then apply.</summary>
+    public TimeSpan PartialHandOver { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A connection idle this long between requests is closed: Kestrel's keep-alive time, set by the host.</summary>
+    public TimeSpan IdleClose { get; set; } = TimeSpan.FromSeconds(130);
 
     /// <summary>Connections the front holds now.</summary>
     public int Serving => serving.Count;
@@ -151,7 +154,12 @@ internal sealed class HotPathFront : IDisposable
                 }
 
                 input.AdvanceTo(buffer.Start, buffer.End);
-                partial = true;
+                if (!partial && !buffer.IsEmpty)
+                {
+                    state.Partial();
+                    partial = true;
+                }
+
                 continue;
             }
 
@@ -378,7 +386,7 @@ internal sealed class HotPathFront : IDisposable
         var now = Stopwatch.GetTimestamp();
         foreach (var (state, _) in serving)
         {
-            state.Sweep(now, IdleHandOver);
+            state.Sweep(now, PartialHandOver, IdleClose);
         }
     }
 

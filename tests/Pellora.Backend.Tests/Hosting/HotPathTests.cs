@@ -172,38 +172,45 @@ public sealed class HotPathTests(SeededBackends backends)
     }
 
     [SkippableFact]
-    public async Task An_idle_connection_and_a_trickled_head_go_to_kestrel_and_are_still_answered()
+    public async Task A_trickled_request_goes_to_kestrel_and_is_answered_and_an_idle_connection_is_closed()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The connection front serves on Linux only.");
         await using var backend = await TestBackend.StartAsync(DatabaseKind.Sqlite);
         var front = backend.Backend.Services.GetRequiredService<HotPathFront>();
+        Assert.Equal(TimeSpan.FromSeconds(130), front.IdleClose);
+        var (token, _) = await new QuizClient(backend.Client).SignUpAsync();
+        var form = ProfileForm(token);
+        // The test's own client connection stays in the front too.
+        var others = front.Serving;
         await using var idle = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
-        await using var trickled = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        await using var trickledHead = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
+        await using var trickledForm = await RawHttpConnection.OpenAsync(backend.Backend.BaseAddress);
         await idle.SendAsync($"GET {List} HTTP/1.1\nHost: localhost");
         await idle.ReadAsync();
-        await trickled.SendBytesAsync(Encoding.ASCII.GetBytes($"GET {List} HTTP/1.1\r\n"));
+        await trickledHead.SendBytesAsync(Encoding.ASCII.GetBytes($"GET {List} HTTP/1.1\r\n"));
+        await trickledForm.SendBytesAsync(form[..^5]);
 
-        // Both connections are in the front; then they idle past the limit and leave it.
+        // All three are in the front; a request in pieces leaves it for Kestrel after its allowance.
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        while (front.Serving < 2)
+        while (front.Serving < others + 3)
         {
             await Task.Delay(10, patience.Token);
         }
 
-        front.IdleHandOver = TimeSpan.Zero;
-        while (front.Serving > 0)
+        front.PartialHandOver = TimeSpan.Zero;
+        while (front.Serving > others + 1)
         {
             await Task.Delay(10, patience.Token);
         }
 
-        await idle.SendAsync($"GET {List} HTTP/1.1\nHost: localhost");
-        await trickled.SendBytesAsync(Encoding.ASCII.GetBytes("Host: localhost\r\n\r\n"));
-        var idleAnswer = await idle.ReadAsync();
-        var trickledAnswer = await trickled.ReadAsync();
+        await trickledHead.SendBytesAsync(Encoding.ASCII.GetBytes("Host: localhost\r\n\r\n"));
+        await trickledForm.SendBytesAsync(form[^5..]);
+        Assert.Equal(200, (await trickledHead.ReadAsync()).Status);
+        Assert.Equal(200, (await trickledForm.ReadAsync()).Status);
 
-        Assert.Equal(200, idleAnswer.Status);
-        Assert.Equal(idleAnswer.Body, trickledAnswer.Body);
-        Assert.Equal(1, front.Answered);
+        // The idle one is closed after the keep-alive time, as Kestrel would.
+        front.IdleClose = TimeSpan.Zero;
+        Assert.True(await idle.IsClosedByServerAsync());
     }
 
     /// <summary>A signed "get-user-profile" POST as raw bytes; the fault, if any, is what the server must refuse.</summary>
