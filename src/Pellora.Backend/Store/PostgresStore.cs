@@ -22,10 +22,24 @@ public sealed class PostgresStore : SqlStore
             settings.MaxAutoPrepare = 64;
         }
 
+        // Nothing here leaves state on a session (no SET, temporary tables, LISTEN or session locks; the
+        // migration lock ends with its transaction), so a connection going back to the pool needs no reset
+        // statement sent ahead of its next use.
+        if (!HasSetting(connectionString, "No Reset On Close"))
+        {
+            settings.NoResetOnClose = true;
+        }
+
         dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     public override string Kind => "postgres";
+
+    private static bool HasSetting(string connectionString, string keyword)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.ContainsKey(keyword) || given.ContainsKey(keyword.Replace(" ", "", StringComparison.Ordinal));
+    }
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken);
