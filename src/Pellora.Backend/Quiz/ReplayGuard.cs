@@ -54,17 +54,15 @@ public sealed class ReplayGuard(TimeProvider clock, TimeSpan window)
     {
         private const int StripeBits = 6;
 
-        private readonly HashSet<ulong>[] sets = CreateSets();
-        private readonly Lock[] locks = [.. Enumerable.Range(0, 1 << StripeBits).Select(_ => new Lock())];
-
-        private static HashSet<ulong>[] CreateSets() => [.. Enumerable.Range(0, 1 << StripeBits).Select(_ => new HashSet<ulong>())];
+        private readonly HashSet<ulong>[] sets = [.. Enumerable.Range(0, 1 << StripeBits).Select(_ => new HashSet<ulong>())];
 
         public bool Add(ulong signature)
         {
-            var stripe = (int)(signature >> (64 - StripeBits));
-            lock (locks[stripe])
+            // Each set is private to its bucket, so it serves as its own lock.
+            var set = sets[(int)(signature >> (64 - StripeBits))];
+            lock (set)
             {
-                return sets[stripe].Add(signature);
+                return set.Add(signature);
             }
         }
     }

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 namespace Pellora.Backend.Store;
@@ -10,10 +9,8 @@ internal static class SqliteLibrary
 
     public static void Configure()
     {
-        // Loads the native library and its provider the way every connection will.
-        using (new SqliteConnection())
-        {
-        }
+        // The native library and its provider, as every connection loads them.
+        Batteries_V2.Init();
 
         // The allocation statistics take one process-wide lock on every allocation of every connection:
         // with a reader per request on every core, that lock, not the reads, set the pace. Nothing here

@@ -238,28 +238,30 @@ public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarg
             return;
         }
 
+        if (!float.IsNaN(caretX))
+        {
+            return;
+        }
+
+        // Measured and placed once per change of the text: a rectangle set every frame would count as a
+        // layout change every frame.
         var label = TextLabel!;
+        var width = label.Rect.Size.X;
+        var textWidth = label.Text.Length == 0 ? 0f : label.Measure().Width;
+        caretX = Math.Clamp(label.Alignment.Horizontal switch
+        {
+            HorizontalAlignment.Center => (width + textWidth) / 2f,
+            HorizontalAlignment.Right => width,
+            _ => textWidth,
+        }, 0f, width);
         if (!ReferenceEquals(caret.Parent, label.GameObject))
         {
             caret.SetParent(label.GameObject);
         }
 
-        if (float.IsNaN(caretX))
-        {
-            // Measured once per change of the text, not every frame.
-            var width = label.Rect.Size.X;
-            var textWidth = label.Text.Length == 0 ? 0f : label.Measure().Width;
-            caretX = Math.Clamp(label.Alignment.Horizontal switch
-            {
-                HorizontalAlignment.Center => (width + textWidth) / 2f,
-                HorizontalAlignment.Right => width,
-                _ => textWidth,
-            }, 0f, width);
-        }
-
         var rect = caret.Rect;
-        var size = rect.SizeDelta;
-        rect.Place(new Vector2(0f, 0.5f), new Vector2(caretX, 0f), size);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 0.5f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(caretX, 0f);
     }
 }

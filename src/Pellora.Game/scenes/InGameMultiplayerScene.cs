@@ -55,15 +55,7 @@ public static class InGameMultiplayerScene
     {
         var card = Ui.Card(root, "UserPanel", Ui.Top, new Vector2(0f, 280f), new Vector2(900f, 360f),
             Theme.Vertical(Theme.CardDark, Theme.CardDark, Theme.SkyBottom));
-        var frame = Ui.Node(card, "Avatar", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(230f, 230f));
-        frame.AddComponent<Shape>(s =>
-        {
-            s.Fill = Theme.LightSoft;
-            s.CornerRadius = 115f;
-            s.BorderColor = Theme.Gold;
-            s.BorderWidth = 8f;
-        });
-        var picture = Ui.Node(frame, "Picture", Ui.Center, Vector2.Zero, new Vector2(200f, 200f)).AddComponent<Picture>(p => p.PreserveAspect = true);
+        var picture = Ui.Avatar(card, "Avatar", new Vector2(0f, 0.5f), new Vector2(50f, 0f), 230f, border: 8f, inset: 30f);
         var name = Ui.Text(card, "Name", Ui.TopLeft, new Vector2(320f, 50f), new Vector2(540f, 90f), "", Theme.HeadingSize, Theme.Light,
             alignment: TextAlignment.Left);
         var level = Ui.Text(card, "Level", Ui.TopLeft, new Vector2(320f, 140f), new Vector2(540f, 70f), "", Theme.BodySize, Theme.Gold,

@@ -138,27 +138,13 @@ public static partial class ListPopups
         return crowns;
     }
 
-    /// <summary>A round frame with a player's picture in it.</summary>
-    private static Picture Avatar(GameObject parent, string name, Vector2 anchor, Vector2 position, float size)
-    {
-        var frame = Ui.Node(parent, name, anchor, position, new Vector2(size, size));
-        frame.AddComponent<Shape>(s =>
-        {
-            s.Fill = Theme.LightSoft;
-            s.CornerRadius = size / 2f;
-            s.BorderColor = Theme.Gold;
-            s.BorderWidth = 5f;
-        });
-        return Ui.Node(frame, "Picture", Ui.Center, Vector2.Zero, new Vector2(size - 14f, size - 14f)).AddComponent<Picture>(p => p.PreserveAspect = true);
-    }
-
     /// <summary>A ranking row: place, picture with its crown, name and score.</summary>
     internal static LeaderboardItem RankingRow(GameObject parent, float height, string name = ROW)
     {
         var row = Ui.Card(parent, name, Ui.TopLeft, Vector2.Zero, new Vector2(RowWidth, height), radius: 36f);
         var place = Ui.Text(row, "Place", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(140f, 80f), "", Theme.BodySize, Theme.Grape,
             Theme.FontBlack, TextAlignment.Left);
-        var picture = Avatar(row, "Avatar", new Vector2(0f, 0.5f), new Vector2(160f, 0f), 112f);
+        var picture = Ui.Avatar(row, "Avatar", new Vector2(0f, 0.5f), new Vector2(160f, 0f), 112f);
         var crown = Ui.Icon(row, "Crown", Ui.TopLeft, new Vector2(130f, -6f), 62f, Icons.Crown, GoldCrown);
         crown.Rect.RotationZ = -25f;
         crown.GameObject.SetActive(false);
@@ -217,7 +203,7 @@ public static partial class ListPopups
     private static (UserPanelController Panel, GameObject Crown) HistoryPlayer(GameObject row, string name, float side)
     {
         var node = Ui.Node(row, name, new Vector2(side, 0.5f), new Vector2(side == 0f ? 10f : -10f, 0f), new Vector2(290f, HistoryRowHeight - 20f));
-        var picture = Avatar(node, "Avatar", Ui.Top, new Vector2(0f, 10f), 120f);
+        var picture = Ui.Avatar(node, "Avatar", Ui.Top, new Vector2(0f, 10f), 120f);
         var crown = Ui.Icon(node, "Crown", Ui.Top, new Vector2(side == 0f ? -62f : 62f, -8f), 58f, Icons.Crown, GoldCrown);
         crown.Rect.RotationZ = side == 0f ? -25f : 25f;
         crown.GameObject.SetActive(false);

@@ -77,19 +77,8 @@ public static class MenuMultiplayerModeScene
     {
         var card = Ui.Card(top, "UserPanel", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(800f, 150f),
             Theme.Vertical(Theme.CardDark, Theme.CardDark, Theme.SkyBottom), radius: 75f);
-        var frame = Ui.Node(card, "Avatar", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(122f, 122f));
-        frame.AddComponent<Shape>(s =>
-        {
-            s.Fill = Theme.LightSoft;
-            s.CornerRadius = 61f;
-            s.BorderColor = Theme.Gold;
-            s.BorderWidth = 5f;
-        });
-        var picture = Ui.Node(frame, "Picture", Ui.Center, Vector2.Zero, new Vector2(106f, 106f)).AddComponent<Picture>(p =>
-        {
-            p.PreserveAspect = true;
-            p.Sprite = AuthManager.DefaultAvatar();
-        });
+        var picture = Ui.Avatar(card, "Avatar", new Vector2(0f, 0.5f), new Vector2(14f, 0f), 122f, inset: 16f);
+        picture.Sprite = AuthManager.DefaultAvatar();
         var name = Ui.Text(card, "Name", Ui.TopLeft, new Vector2(156f, 12f), new Vector2(400f, 64f), "", Theme.BodySize, Theme.Light,
             alignment: TextAlignment.Left);
         var level = Ui.Text(card, "Level", Ui.TopRight, new Vector2(-30f, 12f), new Vector2(200f, 64f), "", Theme.BodySize, Theme.Gold,

@@ -114,15 +114,7 @@ public static class ModeSelectionScene
     {
         var card = Ui.Card(top, "UserPanel", new Vector2(0f, 0.5f), new Vector2(280f, 0f), new Vector2(540f, 130f),
             Theme.Vertical(Theme.CardDark, Theme.CardDark, Theme.SkyBottom), radius: 65f);
-        var frame = Ui.Node(card, "Avatar", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(106f, 106f));
-        frame.AddComponent<Shape>(s =>
-        {
-            s.Fill = Theme.LightSoft;
-            s.CornerRadius = 53f;
-            s.BorderColor = Theme.Gold;
-            s.BorderWidth = 5f;
-        });
-        var picture = Ui.Node(frame, "Picture", Ui.Center, Vector2.Zero, new Vector2(92f, 92f)).AddComponent<Picture>(p => p.PreserveAspect = true);
+        var picture = Ui.Avatar(card, "Avatar", new Vector2(0f, 0.5f), new Vector2(12f, 0f), 106f);
         var name = Ui.Text(card, "Name", Ui.TopLeft, new Vector2(132f, 10f), new Vector2(390f, 56f), "", Theme.SmallSize, Theme.Light,
             alignment: TextAlignment.Left);
         Ui.Coin(card, "Coin", Ui.BottomLeft, new Vector2(132f, -14f), 44f);

@@ -242,6 +242,20 @@ public static class Ui
         });
     }
 
+    /// <summary>A player's picture in a round gold-rimmed frame; the picture sits <paramref name="inset"/> smaller than the frame.</summary>
+    public static Picture Avatar(GameObject parent, string name, Vector2 anchor, Vector2 position, float size, float border = 5f, float inset = 14f)
+    {
+        var frame = Node(parent, name, anchor, position, new Vector2(size, size));
+        frame.AddComponent<Shape>(s =>
+        {
+            s.Fill = Theme.LightSoft;
+            s.CornerRadius = size / 2f;
+            s.BorderColor = Theme.Gold;
+            s.BorderWidth = border;
+        });
+        return Node(frame, "Picture", Center, Vector2.Zero, new Vector2(size - inset, size - inset)).AddComponent<Picture>(p => p.PreserveAspect = true);
+    }
+
     /// <summary>A gold coin: a rimmed disc with a star.</summary>
     public static GameObject Coin(GameObject parent, string name, Vector2 anchor, Vector2 position, float size)
     {
