@@ -18,10 +18,7 @@ public class CoinVideoTests
         using var backend = new CoinBackend(100);
         using var requests = new RequestCounter();
         using var hub = new HubHost(GameLanguage.Khmer, backend: backend.AppOptions, web: requests.Client());
-        var controller = hub.Open();
-        GameSystem.Instance.assetBackgroundDownloader!.StartTask(new ZUN_AssetVersionResponse());
-        hub.SignUp();
-        hub.Pass(1.1);
+        var controller = OpenSignedIn(hub);
 
         Assert.True(hub.Host.Tap("ModeSelection/MainGroup/TopBar/ButtonGiveCoins"));
         hub.Pass(0.5);
@@ -59,10 +56,7 @@ public class CoinVideoTests
         using var backend = new CoinBackend(100, refillIntervalSeconds: 3);
         using var requests = new RequestCounter();
         using var hub = new HubHost(GameLanguage.Khmer, backend: backend.AppOptions, web: requests.Client());
-        var controller = hub.Open();
-        GameSystem.Instance.assetBackgroundDownloader!.StartTask(new ZUN_AssetVersionResponse());
-        hub.SignUp();
-        hub.Pass(1.1);
+        var controller = OpenSignedIn(hub);
         var toppedUp = false;
         ServerAPI.updatePlayerCoins((success, _) => toppedUp = success);
         Assert.True(hub.RunUntil(() => toppedUp));
@@ -88,6 +82,16 @@ public class CoinVideoTests
         Assert.InRange(requests["update-coins"], 3, 10);
         Assert.False(controller.trobber.IsOn);
         Assert.True(hub.Get<Button>(Battle).Interactable);
+    }
+
+    /// <summary>The hub with its songs ready and a new player signed in.</summary>
+    private static ModeSelectionController OpenSignedIn(HubHost hub)
+    {
+        var controller = hub.Open();
+        GameSystem.Instance.assetBackgroundDownloader!.StartTask(new ZUN_AssetVersionResponse());
+        hub.SignUp();
+        hub.Pass(1.1);
+        return controller;
     }
 
     [Fact]
