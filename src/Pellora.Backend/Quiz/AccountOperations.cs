@@ -145,21 +145,23 @@ internal static class AccountOperations
         digest = form["password_hash"].ToLowerInvariant();
         usernameKey = "";
         refusal = null;
-        if (name.Length is 0 or > MaxUsernameLength || name.Any(c => char.IsControl(c) || char.IsSurrogate(c) || c == ':'))
+        // The rules hold for the folded key as well: compatibility forms (a full-width colon, say) fold into
+        // the characters refused here, and the key is what names the account.
+        if (name.Length is 0 or > MaxUsernameLength || HasRefusedCharacter(name) || HasRefusedCharacter(usernameKey = FoldName(name)))
         {
+            usernameKey = "";
             refusal = QuizFields.Invalid($"A user name is 1 to {MaxUsernameLength} characters (letters of the basic planes), without control characters or ':'.");
         }
         else if (digest.Length != 64 || !digest.All(char.IsAsciiHexDigitLower))
         {
+            usernameKey = "";
             refusal = QuizFields.Invalid("\"password_hash\" is the 64-digit hexadecimal SHA-256 of the password.");
-        }
-        else
-        {
-            usernameKey = FoldName(name);
         }
 
         return refusal is null;
     }
+
+    private static bool HasRefusedCharacter(string name) => name.Any(c => char.IsControl(c) || char.IsSurrogate(c) || c == ':');
 
     /// <summary>Names that differ only in case (or in Unicode form) are the same name.</summary>
     public static string FoldName(string name) => name.Normalize(NormalizationForm.FormKC).ToLowerInvariant();

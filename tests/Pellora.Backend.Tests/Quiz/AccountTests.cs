@@ -74,6 +74,8 @@ public abstract class AccountTests(QuizBackends backends)
     [InlineData("   ", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123456", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef")]
     [InlineData("social:1000000000000001", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef")]
+    [InlineData("social\uFF1A1000000000000001", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef")]
+    [InlineData("SOCIAL\uFE551000000000000002", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef")]
     [InlineData("tab\tname", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef")]
     [InlineData("plain", "secret")]
     [InlineData("plain", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdeg")]
