@@ -95,7 +95,7 @@ public static class BackendHost
         builder.Services.AddSingleton(options.Social);
         builder.Services.AddSingleton<DevelopmentSocialProvider>();
         builder.Services.AddSingleton<ISocialIdentityVerifier>(services => string.IsNullOrWhiteSpace(options.Social.GraphAddress)
-            ? services.GetRequiredService<DevelopmentSocialProvider>()
+            ? options.Social.EnableDevelopmentProvider ? services.GetRequiredService<DevelopmentSocialProvider>() : new NoSocialVerifier()
             : new GraphSocialVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, new Uri(options.Social.GraphAddress.TrimEnd('/') + "/")));
         builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
         builder.Services.AddSingleton<LoginTokens>();

@@ -54,6 +54,7 @@ public sealed record BackendOptions
         Urls = "http://127.0.0.1:0",
         DataDirectory = dataDirectory,
         Seed = true,
+        Social = new SocialSettings { EnableDevelopmentProvider = true },
     };
 
     /// <summary>The SQLite file used when no database is given.</summary>

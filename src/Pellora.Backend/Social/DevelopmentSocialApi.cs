@@ -43,12 +43,11 @@ public static class DevelopmentSocialApi
 
     private static async Task<IResult> ConsentAsync(HttpRequest request, DevelopmentSocialProvider provider, CancellationToken cancellationToken)
     {
-        if (!request.HasFormContentType)
+        if (!request.HasFormContentType || await ReadFormAsync(request, cancellationToken) is not { } form)
         {
             return ErrorPage("The consent page answers with a form.");
         }
 
-        var form = await request.ReadFormAsync(cancellationToken);
         var values = form.ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.Ordinal);
         if (Validate(values, provider.Settings) is { } problem)
         {
@@ -67,12 +66,11 @@ public static class DevelopmentSocialApi
 
     private static async Task<IResult> TokenAsync(HttpRequest request, DevelopmentSocialProvider provider, CancellationToken cancellationToken)
     {
-        if (!request.HasFormContentType)
+        if (!request.HasFormContentType || await ReadFormAsync(request, cancellationToken) is not { } form)
         {
-            return TokenError("invalid_request", "The token request is a form.");
+            return TokenError("invalid_request", "The token request is a form (application/x-www-form-urlencoded) of a few fields.");
         }
 
-        var form = await request.ReadFormAsync(cancellationToken);
         string Field(string key) => form.TryGetValue(key, out var value) && value.Count == 1 ? value.ToString() : "";
         if (Field("grant_type") != "authorization_code")
         {
@@ -93,6 +91,22 @@ public static class DevelopmentSocialApi
                 ["token_type"] = "Bearer",
                 ["expires_in"] = provider.Settings.AccessTokenLifetimeSeconds,
             });
+    }
+
+    /// <summary>
+    /// The request's form; null when its body does not read as the form its content type announces (a
+    /// multipart type over something else, too many fields), which is the sender's fault and not the server's.
+    /// </summary>
+    private static async Task<IFormCollection?> ReadFormAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await request.ReadFormAsync(cancellationToken);
+        }
+        catch (Exception exception) when (exception is InvalidDataException || (exception is IOException && exception is not BadHttpRequestException))
+        {
+            return null;
+        }
     }
 
     private static IResult Me(HttpRequest request, DevelopmentSocialProvider provider)

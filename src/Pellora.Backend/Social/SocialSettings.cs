@@ -17,6 +17,10 @@ public sealed record SocialSettings
 
     public int AccessTokenLifetimeSeconds { get; init; } = 3600;
 
-    /// <summary>Serve the built-in provider under "/social/".</summary>
-    public bool EnableDevelopmentProvider { get; init; } = true;
+    /// <summary>
+    /// Serve the built-in provider under "/social/". It hands out accounts and tokens to anyone who asks,
+    /// so a server reachable by others has it off unless its operator turns it on; the game's own
+    /// loopback backend has it on.
+    /// </summary>
+    public bool EnableDevelopmentProvider { get; init; }
 }

@@ -184,6 +184,51 @@ public abstract class SocialLoginTests(QuizBackends backends)
     }
 
     [SkippableFact]
+    public async Task A_server_left_at_its_own_settings_serves_no_development_provider_and_trusts_no_social_token()
+    {
+        // The game's loopback host turns the provider on; a host started from its own settings has it off.
+        await using var backend = await TestBackend.StartAsync(Kind, configure: options =>
+            QuizBackends.Quick(options) with { Social = new SocialSettings { AutoConsent = true } });
+        using var social = NoRedirects(backend);
+        var client = new QuizClient(backend.Client);
+
+        using var authorize = await social.GetAsync(AuthorizeQuery());
+        using var token = await RedeemAsync(social, "any", Verifier);
+        var connect = await client.PostAsync("facebook-connect",
+            ("fbID", DevelopmentAccount.All[0].Id), ("displayname", "x"), ("email", "x"), ("access_token", "anything"));
+
+        Assert.Equal(HttpStatusCode.NotFound, authorize.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, token.StatusCode);
+        connect.AssertRefused(HttpStatusCode.Unauthorized);
+    }
+
+    public static TheoryData<string, string> FormsThatAreNotForms() => new()
+    {
+        { "multipart/form-data; boundary=edge", "this body is not multipart at all" },
+        { "multipart/form-data; boundary=edge", "--edge\r\nContent-Disposition: form-data; name=\"code\"\r\n\r\nabc" },
+        { "application/x-www-form-urlencoded", string.Join("&", Enumerable.Range(0, 1025).Select(i => "f" + i + "=1")) },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(FormsThatAreNotForms))]
+    public async Task A_body_that_does_not_read_as_its_form_is_a_400_with_a_message(string contentType, string body)
+    {
+        var backend = await backends.GetAsync(Kind);
+        using var social = NoRedirects(backend);
+
+        foreach (var target in new[] { "token", "authorize" })
+        {
+            using var content = new StringContent(body, Encoding.UTF8);
+            content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            using var response = await social.PostAsync(target, content);
+            var text = await response.Content.ReadAsStringAsync();
+
+            Assert.True(response.StatusCode == HttpStatusCode.BadRequest, target + ": " + (int)response.StatusCode + " " + text);
+            Assert.Contains("form", text, StringComparison.Ordinal);
+        }
+    }
+
+    [SkippableFact]
     public async Task Pictures_are_pngs_of_the_asked_size_and_differ_between_ids()
     {
         var backend = await backends.GetAsync(Kind);

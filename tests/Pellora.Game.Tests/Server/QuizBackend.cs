@@ -26,7 +26,7 @@ public sealed class QuizBackend : IDisposable
         {
             ConsoleLog = false,
             LogRequests = false,
-            Social = new SocialSettings { AutoConsent = true },
+            Social = new SocialSettings { EnableDevelopmentProvider = true, AutoConsent = true },
         };
         running = Task.Run(() => BackendHost.StartAsync(options, demoContent: () => LiveBackend.DemoContent)).GetAwaiter().GetResult();
     }
