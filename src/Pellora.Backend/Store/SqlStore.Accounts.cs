@@ -177,46 +177,68 @@ public abstract partial class SqlStore
         {
             var now = Now();
             var outcome = win ? "win" : "draw";
-            Balance? paid = null;
-            string? stakeId = null;
 
             // Paid only if the slot holds a stake that this payout fits; on PostgreSQL a second payout
-            // waiting for the row sees the slot already empty and pays nothing.
-            using (var settle = unit.Command("""
-                UPDATE players SET coins = coins + @payout, trophy = trophy + @trophies, revision = revision + 1,
-                    last_settled_at = @now, last_outcome = @outcome, last_payout = @payout,
-                    open_stake_amount = NULL, open_stake_at = NULL
-                WHERE id = @player AND open_stake_amount * @factor = @payout
-                RETURNING coins, revision, open_stake_id
-                """,
-                ("@payout", payout), ("@trophies", win ? 1 : 0), ("@now", now), ("@outcome", outcome), ("@player", playerId), ("@factor", win ? 2 : 1)))
-            await using (var reader = await settle.Command.ExecuteReaderAsync())
+            // waiting for the row sees the slot already empty and pays nothing. The balance never passes
+            // what its column holds: a payout that would is cut to fit (the ledger records what was credited).
+            async Task<(Balance Balance, string? StakeId)?> SettleAsync(int credit)
             {
-                if (await reader.ReadAsync())
-                {
-                    paid = new Balance(reader.GetInt32(0), reader.GetInt64(1));
-                    stakeId = reader.IsDBNull(2) ? null : reader.GetString(2);
-                }
+                using var settle = unit.Command("""
+                    UPDATE players SET coins = coins + @credit,
+                        trophy = CASE WHEN trophy < 2147483647 THEN trophy + @trophies ELSE trophy END, revision = revision + 1,
+                        last_settled_at = @now, last_outcome = @outcome, last_payout = @payout,
+                        open_stake_amount = NULL, open_stake_at = NULL
+                    WHERE id = @player AND open_stake_amount * @factor = @payout AND coins <= 2147483647 - @credit
+                    RETURNING coins, revision, open_stake_id
+                    """,
+                    ("@credit", credit), ("@payout", payout), ("@trophies", win ? 1 : 0), ("@now", now), ("@outcome", outcome),
+                    ("@player", playerId), ("@factor", win ? 2 : 1));
+                await using var reader = await settle.Command.ExecuteReaderAsync();
+                return await reader.ReadAsync()
+                    ? (new Balance(reader.GetInt32(0), reader.GetInt64(1)), reader.IsDBNull(2) ? null : reader.GetString(2))
+                    : null;
             }
 
+            var credited = payout;
+            var paid = await SettleAsync(payout);
             if (paid is null)
             {
-                // No fitting stake: a retry of a payout that already went through is answered as done, once more.
-                using var last = unit.Command(
-                    "SELECT coins, last_outcome, last_payout, last_settled_at FROM players WHERE id = @player", ("@player", playerId));
-                await using var reader = await last.Command.ExecuteReaderAsync();
-                if (!await reader.ReadAsync())
+                if (!unit.SoleWriter && await LockPlayerAsync(unit, playerId) is null)
                 {
                     return new CoinResult(CoinOutcome.NoPlayer, 0);
                 }
 
-                var repeated = !reader.IsDBNull(1) && reader.GetString(1) == outcome && reader.GetInt32(2) == payout
-                    && repeatWindow > TimeSpan.Zero && now - reader.GetInt64(3) < (long)repeatWindow.TotalMilliseconds;
-                return new CoinResult(repeated ? CoinOutcome.Repeated : CoinOutcome.NoOpenStake, reader.GetInt32(0));
+                int coins;
+                bool fits;
+                using (var last = unit.Command(
+                    "SELECT coins, last_outcome, last_payout, last_settled_at, open_stake_amount FROM players WHERE id = @player", ("@player", playerId)))
+                await using (var reader = await last.Command.ExecuteReaderAsync())
+                {
+                    if (!await reader.ReadAsync())
+                    {
+                        return new CoinResult(CoinOutcome.NoPlayer, 0);
+                    }
+
+                    coins = reader.GetInt32(0);
+                    fits = !reader.IsDBNull(4) && reader.GetInt32(4) * (win ? 2 : 1) == payout;
+                    if (!fits)
+                    {
+                        // No fitting stake: a retry of a payout that already went through is answered as done, once more.
+                        var repeated = !reader.IsDBNull(1) && reader.GetString(1) == outcome && reader.GetInt32(2) == payout
+                            && repeatWindow > TimeSpan.Zero && now - reader.GetInt64(3) < (long)repeatWindow.TotalMilliseconds;
+                        return new CoinResult(repeated ? CoinOutcome.Repeated : CoinOutcome.NoOpenStake, coins);
+                    }
+                }
+
+                // A fitting stake that the first statement left alone: the payout would pass the largest balance.
+                credited = int.MaxValue - coins;
+                paid = await SettleAsync(credited)
+                    ?? throw new InvalidOperationException("The payout could not be settled with the player's row locked.");
             }
 
-            await WriteLedgerAsync(unit, playerId, paid.Value.Revision, payout, paid.Value.Coins, outcome, stakeId, now);
-            return new CoinResult(CoinOutcome.Done, paid.Value.Coins);
+            var (balance, stakeId) = paid.Value;
+            await WriteLedgerAsync(unit, playerId, balance.Revision, credited, balance.Coins, outcome, stakeId, now);
+            return new CoinResult(CoinOutcome.Done, balance.Coins);
         }, cancellationToken);
 
     /// <summary>
@@ -248,13 +270,15 @@ public abstract partial class SqlStore
             }
 
             var now = Now();
-            var credited = await ChangeBalanceAsync(unit, playerId, amount, 0, now - (long)interval.TotalMilliseconds, refilledAt: now);
+            // A balance at the top of its column gets what still fits, the top-up time counting all the same.
+            var credit = (int)Math.Min(amount, (long)int.MaxValue - locked.Coins);
+            var credited = await ChangeBalanceAsync(unit, playerId, credit, 0, now - (long)interval.TotalMilliseconds, refilledAt: now);
             if (credited is not { } balance)
             {
                 return new CoinResult(CoinOutcome.TooEarly, locked.Coins);
             }
 
-            await WriteLedgerAsync(unit, playerId, balance.Revision, amount, balance.Coins, "refill", null, now);
+            await WriteLedgerAsync(unit, playerId, balance.Revision, credit, balance.Coins, "refill", null, now);
             return new CoinResult(CoinOutcome.Done, balance.Coins);
         }, cancellationToken);
 
@@ -298,7 +322,7 @@ public abstract partial class SqlStore
                     ("@player", playerId), ("@topic", topicId), ("@at", now * 1000 + index));
                 if (added == 1)
                 {
-                    await unit.ExecuteAsync("UPDATE topics SET followers_number = followers_number + 1 WHERE id = @topic", ("@topic", topicId));
+                    await unit.ExecuteAsync("UPDATE topics SET followers_number = followers_number + 1 WHERE id = @topic AND followers_number < 2147483647", ("@topic", topicId));
                 }
             }
 

@@ -59,6 +59,35 @@ public abstract class CoinTests(QuizBackends backends)
     }
 
     [SkippableFact]
+    public async Task Counters_at_the_top_of_their_range_take_what_fits_and_every_operation_still_answers_by_the_rules()
+    {
+        var (backend, client) = await StartAsync();
+        var (token, id) = await client.SignUpAsync();
+        const int top = int.MaxValue;
+        await DatabaseRows.QueryAsync(backend.Database, $"UPDATE players SET coins = {top - 10}, trophy = {top} WHERE id = '{id}'");
+
+        var stake = await Stake(client, token, id);
+        var win = await Payout(client, token, id, "40");
+        var afterWin = await client.ProfileAsync(token);
+        var refill = await client.PostAsync("update-coins", ("player_id", id), ("token", token));
+        var secondStake = await Stake(client, token, id);
+        var draw = await Payout(client, token, id, "20");
+        var again = await Payout(client, token, id, "20");
+
+        Assert.All([stake, win, refill, secondStake, draw, again], reply => Assert.True(reply.Succeeded, reply.ToString()));
+        Assert.Equal(top, afterWin.GetProperty("coins").GetInt32());
+        Assert.Equal(top, afterWin.GetProperty("trophy").GetInt32());
+        Assert.Equal(top, await client.CoinsAsync(token));
+        var ledger = (await LedgerAsync(backend, id)).Skip(1).ToList();
+        Assert.Equal(["stake", "win", "refill", "stake", "draw"], ledger.Select(e => e.Reason));
+        Assert.Equal([-20, 30, 0, -20, 20], ledger.Select(e => e.Amount));
+        for (var i = 1; i < ledger.Count; i++)
+        {
+            Assert.Equal(ledger[i - 1].Balance + ledger[i].Amount, ledger[i].Balance);
+        }
+    }
+
+    [SkippableFact]
     public async Task A_retried_stake_or_payout_is_answered_as_done_and_counted_once()
     {
         var (backend, client) = await StartAsync();
