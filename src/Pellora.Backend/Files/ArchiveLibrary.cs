@@ -9,6 +9,8 @@ namespace Pellora.Backend.Files;
 /// </summary>
 public sealed class ArchiveLibrary
 {
+    private const string TemporarySuffix = ".part";
+
     private readonly IPelloraStore store;
     private readonly string folder;
     private readonly Lock swapGate = new();
@@ -40,6 +42,13 @@ public sealed class ArchiveLibrary
             return;
         }
 
+        // A process stopped halfway through a publish leaves its temporary file behind; nothing else will
+        // ever rename or remove it.
+        foreach (var leftover in Directory.EnumerateFiles(folder, "." + "*" + TemporarySuffix))
+        {
+            File.Delete(leftover);
+        }
+
         foreach (var path in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(path);
@@ -60,7 +69,7 @@ public sealed class ArchiveLibrary
 
         Directory.CreateDirectory(folder);
         var target = Path.Combine(folder, name);
-        var temporary = Path.Combine(folder, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
+        var temporary = Path.Combine(folder, "." + name + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
         await File.WriteAllBytesAsync(temporary, bytes.ToArray(), cancellationToken);
         // A download in progress keeps reading the old file; the rename only changes what the next one opens.
         File.Move(temporary, target, overwrite: true);

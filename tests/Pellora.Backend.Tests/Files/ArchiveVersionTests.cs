@@ -36,6 +36,26 @@ public abstract class ArchiveVersionTests
     }
 
     [SkippableFact]
+    public async Task Temporary_files_left_by_a_stopped_publish_are_removed_at_start_and_other_files_stay()
+    {
+        await using var database = await TestDatabases.CreateAsync(Kind);
+        var folder = Directory.CreateDirectory(Path.Combine(database.DataDirectory, ArchiveNames.Folder)).FullName;
+        var leftovers = new[] { ".modern7." + Guid.NewGuid().ToString("N") + ".part", ".old6.0123.part" };
+        foreach (var leftover in leftovers)
+        {
+            await File.WriteAllBytesAsync(Path.Combine(folder, leftover), new byte[4096]);
+        }
+
+        await File.WriteAllBytesAsync(Path.Combine(folder, "bonus1"), [1, 2, 3]);
+
+        await using var backend = await TestBackend.RestartOnAsync(database);
+
+        Assert.All(leftovers, leftover => Assert.False(File.Exists(Path.Combine(folder, leftover)), leftover));
+        Assert.True(File.Exists(Path.Combine(folder, "bonus1")));
+        Assert.Contains("modern7", await ListedVersionsAsync(backend));
+    }
+
+    [SkippableFact]
     public async Task A_file_changed_while_the_host_was_down_is_a_new_version_after_the_restart()
     {
         var first = await TestBackend.StartAsync(Kind);
