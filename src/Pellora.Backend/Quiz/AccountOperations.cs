@@ -43,8 +43,10 @@ internal static class AccountOperations
             return refusal!;
         }
 
+        // No display name: a login name shown to others would be half of that player's credentials. The
+        // client shows a player without one in its guest form.
         var name = form["username"].Trim();
-        var player = new NewPlayer(NewPlayerId(), name, key, name, "", null,
+        var player = new NewPlayer(NewPlayerId(), name, key, "", "", null,
             PasswordHasher.Hash(digest, services.Settings.PasswordIterations), services.Settings.StartingCoins);
         if (!await services.Store.CreatePlayerAsync(player, cancellationToken))
         {

@@ -239,5 +239,9 @@ public static class SchemaMigrations
             -- which moves no coins, still gets a row here; the rows older releases kept open are the slots now.
             DELETE FROM coin_stakes WHERE settled_at IS NULL;
             """),
+        new(60, "no login names on show", """
+            -- Sign-up once copied the login name into the display name that every player list publishes.
+            UPDATE players SET displayname = '' WHERE fb_id IS NULL AND displayname = username;
+            """),
     ];
 }

@@ -44,7 +44,7 @@ public abstract class AccountTests(QuizBackends backends)
         var profile = await client.ProfileAsync(first);
         Has(profile, ProfileKeys);
         Assert.Equal(name, profile.GetProperty("username").GetString());
-        Assert.Equal(name, profile.GetProperty("displayname").GetString());
+        Assert.Equal("", profile.GetProperty("displayname").GetString());
         Assert.Equal(100, profile.GetProperty("coins").GetInt32());
         Assert.Equal(1, profile.GetProperty("level").GetInt32());
         Assert.Equal("", profile.GetProperty("fbID").GetString());
@@ -127,13 +127,23 @@ public abstract class AccountTests(QuizBackends backends)
         var profile = info.Root.GetProperty("profile");
         Has(profile, ProfileKeys);
         Assert.Equal(id, profile.GetProperty("id").GetString());
-        Assert.Equal(name, profile.GetProperty("displayname").GetString());
+        Assert.Equal("", profile.GetProperty("displayname").GetString());
         Assert.Equal("", profile.GetProperty("username").GetString());
+        Assert.DoesNotContain(name, info.Body, StringComparison.OrdinalIgnoreCase);
         Assert.True(all.Succeeded, all.ToString());
         var players = all.Root.GetProperty("players").EnumerateArray().ToList();
         Assert.InRange(players.Count, 1, 100);
         Assert.All(players, p => Has(p, ProfileKeys));
         Assert.All(players, p => Assert.Equal("", p.GetProperty("username").GetString()));
+        var pages = new List<string>();
+        for (var skip = 0; pages.Count == 0 || !pages[^1].Contains(id, StringComparison.Ordinal); skip += 100)
+        {
+            var page = await client.PostAsync("get-all-players", ("limit", "100"), ("skip", skip.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.True(page.Succeeded && page.Root.GetProperty("players").GetArrayLength() > 0, "the new player is listed");
+            pages.Add(page.Body);
+        }
+
+        Assert.DoesNotContain(pages, page => page.Contains(name, StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain("password", all.Body, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("email", all.Body, StringComparison.OrdinalIgnoreCase);
         nobody.AssertRefused(HttpStatusCode.NotFound);

@@ -61,6 +61,8 @@ public abstract class SchemaUpgradeTests
         Assert.Equal(SchemaMigrations.All.Max(m => m.Version), await store.GetSchemaVersionAsync());
         Assert.Equal(100, (await store.GetPlayerAsync("p-staker"))!.Coins);
         Assert.Equal(100, (await store.GetPlayerAsync("p-quiet"))!.Coins);
+        Assert.Equal("", (await store.GetPlayerAsync("p-staker"))!.DisplayName);
+        Assert.Equal("", (await store.GetPlayerAsync("p-quiet"))!.DisplayName);
         Assert.Equal(
             [(1L, 100, 100, "signup", (string?)null), (2L, -20, 80, "stake", "s-won"), (3L, 40, 120, "win", "s-won"), (4L, -20, 100, "stake", "s-open")],
             (await store.GetLedgerAsync("p-staker")).Select(e => (e.Revision, e.Amount, e.Balance, e.Reason, e.StakeId)));

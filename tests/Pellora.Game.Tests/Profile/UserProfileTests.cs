@@ -62,4 +62,22 @@ public sealed class UserProfileTests
         using var written = JsonDocument.Parse(GameJson.Write(profile));
         Assert.False(written.RootElement.TryGetProperty("avatar", out _));
     }
+
+    [Fact]
+    public void A_server_record_without_a_display_name_shows_a_guest_name_that_stays_with_the_player_and_never_the_login_name()
+    {
+        UserProfile Read(string id, string username) => GameJson.Read<UserProfile>(
+            "{\"id\":\"" + id + "\",\"username\":\"" + username + "\",\"displayname\":\"\",\"coins\":5}")!;
+
+        var own = Read("0a1b2c3d4e5f60718293a4b5", "secret-login");
+        var seenByOthers = Read("0a1b2c3d4e5f60718293a4b5", "");
+        var numbers = Enumerable.Range(0, 2000).Select(i => Read("p" + i, "")).Select(p => int.Parse(p.displayname["Guest".Length..])).ToArray();
+
+        Assert.StartsWith("Guest", own.displayname);
+        Assert.Equal(own.displayname, seenByOthers.displayname);
+        Assert.Equal("secret-login", own.username);
+        Assert.All(numbers, n => Assert.InRange(n, 1, 998));
+        Assert.True(numbers.Distinct().Count() > 500, "players get different guest names");
+        Assert.Equal("Ann", GameJson.Read<UserProfile>("{\"id\":\"a\",\"displayname\":\"Ann\"}")!.displayname);
+    }
 }

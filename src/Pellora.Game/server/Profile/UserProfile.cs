@@ -11,7 +11,7 @@ namespace Pellora;
 /// server form is read field by field under these names; the local form (<see cref="ExportAsJSON"/>)
 /// keeps only what the device needs between runs.
 /// </summary>
-public class UserProfile
+public class UserProfile : IJsonOnDeserialized
 {
     public string id = "";
 
@@ -45,6 +45,36 @@ public class UserProfile
         username = guest;
         displayname = guest;
         level = 1;
+    }
+
+    /// <summary>
+    /// The name shown for a player who has no display name: the server keeps login names to their owners,
+    /// so such a record comes without any name, and is shown as a guest. The number follows from the
+    /// player's id, so one player keeps one guest name on every list and on both sides of a battle.
+    /// </summary>
+    public static string GuestNameFor(string? playerId)
+    {
+        if (string.IsNullOrEmpty(playerId))
+        {
+            return "Guest" + Random.Shared.Next(1, 999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var hash = 2166136261u;
+        foreach (var c in playerId)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return "Guest" + (hash % 998 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A server record read without a display name gets its guest name.</summary>
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        if (string.IsNullOrEmpty(displayname))
+        {
+            displayname = GuestNameFor(id);
+        }
     }
 
     /// <summary>Reads the local form; numbers may be stored as text or as numbers.</summary>
