@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
@@ -100,6 +101,8 @@ public static class BackendHost
         builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
         builder.Services.AddSingleton<LoginTokens>();
         builder.Services.AddSingleton<QuizServices>();
+        builder.Services.TryAddSingleton<IContentAdministrators, NamedAdministrators>();
+        builder.Services.AddSingleton<ContentWriteAccess>();
 
         var app = builder.Build();
         try

@@ -28,10 +28,17 @@ public sealed record BackendOptions
     public bool ConsoleLog { get; init; } = true;
 
     /// <summary>
-    /// The raw "Cookie" header value that authorises content writes (PUT). A secret, so it comes from
-    /// appsettings.json, the environment or the embedding program; empty refuses every write.
+    /// The raw "Cookie" header value that authorises content writes (PUT). A secret of the operator's own,
+    /// so it comes from the environment, appsettings.json or the embedding program; empty, short or the
+    /// value the game ships, it authorises nothing (unless <see cref="AcceptPublicContentWriteCookie"/>).
     /// </summary>
     public string ContentWriteCookie { get; init; } = "";
+
+    /// <summary>Take any content-write cookie, the game's public one too: for the game's own backend on loopback.</summary>
+    public bool AcceptPublicContentWriteCookie { get; init; }
+
+    /// <summary>User names of the accounts whose login tokens authorise content writes.</summary>
+    public string[] Administrators { get; init; } = [];
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
@@ -54,6 +61,7 @@ public sealed record BackendOptions
         Urls = "http://127.0.0.1:0",
         DataDirectory = dataDirectory,
         Seed = true,
+        AcceptPublicContentWriteCookie = true,
         Social = new SocialSettings { EnableDevelopmentProvider = true },
     };
 

@@ -49,6 +49,12 @@ internal static class AppVersionWrite
             return false;
         }
 
+        if (!ContentLinks.IsWebLinkOrEmpty(link))
+        {
+            error = "\"link\" is an http or https address.";
+            return false;
+        }
+
         result = result with
         {
             Id = id,

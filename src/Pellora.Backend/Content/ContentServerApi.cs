@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
@@ -107,9 +106,9 @@ public static class ContentServerApi
     }
 
     private static async Task<IResult> PutQuestionAsync(
-        string id, HttpRequest request, IPelloraStore store, BackendOptions options, CancellationToken cancellationToken)
+        string id, HttpRequest request, IPelloraStore store, ContentWriteAccess access, CancellationToken cancellationToken)
     {
-        if (CheckWriteCookie(request, options) is { } refused)
+        if (await access.CheckAsync(request, cancellationToken) is { } refused)
         {
             return refused;
         }
@@ -140,9 +139,9 @@ public static class ContentServerApi
     }
 
     private static async Task<IResult> PutAssetVersionAsync(
-        string name, HttpRequest request, IPelloraStore store, BackendOptions options, CancellationToken cancellationToken)
+        string name, HttpRequest request, IPelloraStore store, ContentWriteAccess access, CancellationToken cancellationToken)
     {
-        if (CheckWriteCookie(request, options) is { } refused)
+        if (await access.CheckAsync(request, cancellationToken) is { } refused)
         {
             return refused;
         }
@@ -199,9 +198,9 @@ public static class ContentServerApi
     }
 
     private static async Task<IResult> PutGameVersionAsync(
-        string id, HttpRequest request, IPelloraStore store, BackendOptions options, TimeProvider clock, CancellationToken cancellationToken)
+        string id, HttpRequest request, IPelloraStore store, ContentWriteAccess access, TimeProvider clock, CancellationToken cancellationToken)
     {
-        if (CheckWriteCookie(request, options) is { } refused)
+        if (await access.CheckAsync(request, cancellationToken) is { } refused)
         {
             return refused;
         }
@@ -247,33 +246,6 @@ public static class ContentServerApi
     private static IResult Written(bool created, byte[] body) =>
         new JsonBytesAnswer(new CachedDocument(body, "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\""),
             created ? StatusCodes.Status201Created : StatusCodes.Status200OK);
-
-    /// <summary>
-    /// The client sends the shared value as its whole "Cookie" header. It is compared in constant
-    /// time and never written anywhere.
-    /// </summary>
-    private static ErrorAnswer? CheckWriteCookie(HttpRequest request, BackendOptions options)
-    {
-        if (options.ContentWriteCookie.Length == 0)
-        {
-            return new ErrorAnswer(StatusCodes.Status403Forbidden, "Content writes are switched off on this server.");
-        }
-
-        var header = request.Headers.Cookie.ToString();
-        if (header.Length == 0)
-        {
-            return new ErrorAnswer(StatusCodes.Status401Unauthorized, "Content writes need the content-write cookie.");
-        }
-
-        var expected = Encoding.UTF8.GetBytes(options.ContentWriteCookie);
-        var matches = false;
-        foreach (var candidate in header.Split(';').Select(part => part.Trim()).Prepend(header.Trim()))
-        {
-            matches |= CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), expected);
-        }
-
-        return matches ? null : new ErrorAnswer(StatusCodes.Status403Forbidden, "The content-write cookie is wrong.");
-    }
 
     private static ErrorAnswer Unknown(HttpRequest request, string? rest)
     {

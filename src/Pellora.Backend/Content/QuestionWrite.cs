@@ -69,6 +69,12 @@ internal static class QuestionWrite
             return false;
         }
 
+        if (!ContentLinks.IsPictureReference(imageUrl) || answers.Any(a => !ContentLinks.IsPictureReference(a.ImageUrl)))
+        {
+            error = "Picture addresses (\"imageUrl\") are names or http/https addresses.";
+            return false;
+        }
+
         if (bundle.Length > 0 && !ArchiveNames.IsValid(bundle))
         {
             error = "\"bundle\" must be an archive name: letters, digits, '_' and '-'.";

@@ -134,6 +134,93 @@ public abstract class ContentWriteTests
         Assert.Equal(1, first.GetProperty("__v").GetInt32());
     }
 
+    private const string ForgedUpdate = """{"versionValue":999999,"forceUpdate":true,"link":"https://outside.example/pellora.exe"}""";
+
+    private static async Task<bool> ListedAsync(TestBackend backend, string id) =>
+        (await backend.Client.GetStringAsync("content/gameversions")).Contains("\"" + id + "\"", StringComparison.Ordinal);
+
+    private static HttpRequestMessage PutAs(string path, string json, string token)
+    {
+        var request = Put(path, json, cookie: null);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        return request;
+    }
+
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData(Pellora.Backend.Content.ContentWriteAccess.PublicCookie)]
+    [InlineData("short secret")]
+    public async Task A_server_of_its_own_takes_no_public_empty_or_short_cookie_for_a_write(string configured)
+    {
+        await using var backend = await TestBackend.StartAsync(Kind, configure: options =>
+            options with { AcceptPublicContentWriteCookie = false, ContentWriteCookie = configured });
+
+        using var response = await backend.Client.SendAsync(Put("content/gameversions/forged", ForgedUpdate, configured.Length > 0 ? configured : "x"));
+
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Contains("administrator", await RefusalAsync(response));
+        Assert.False(await ListedAsync(backend, "forged"));
+        Assert.Contains(backend.Logs.Entries, entry => entry.Message.StartsWith("Content writes by cookie are off", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task A_server_of_its_own_takes_its_operators_secret_and_an_administrators_token_but_no_other_players()
+    {
+        const string secret = "an operator's own long secret";
+        await using var backend = await TestBackend.StartAsync(Kind, configure: options => QuizBackends.Quick(options) with
+        {
+            AcceptPublicContentWriteCookie = false,
+            ContentWriteCookie = secret,
+            Administrators = ["  Editor-One "],
+        });
+        var quiz = new QuizClient(backend.Client);
+        var (adminToken, _) = await quiz.SignUpAsync("editor-one");
+        var (playerToken, _) = await quiz.SignUpAsync("Player" + Guid.NewGuid().ToString("N")[..8]);
+
+        using var bySecret = await backend.Client.SendAsync(Put("content/gameversions/by-secret", "{}", secret));
+        using var byAdmin = await backend.Client.SendAsync(PutAs("content/gameversions/by-admin", "{}", adminToken));
+        using var byPlayer = await backend.Client.SendAsync(PutAs("content/gameversions/by-player", "{}", playerToken));
+        using var byForgedToken = await backend.Client.SendAsync(PutAs("content/gameversions/by-forged", "{}", adminToken[..^1] + "x"));
+
+        Assert.Equal(HttpStatusCode.Created, bySecret.StatusCode);
+        Assert.Equal(HttpStatusCode.Created, byAdmin.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, byPlayer.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, byForgedToken.StatusCode);
+        Assert.True(await ListedAsync(backend, "by-admin"));
+        Assert.False(await ListedAsync(backend, "by-player"));
+        Assert.False(await ListedAsync(backend, "by-forged"));
+    }
+
+    [SkippableTheory]
+    [InlineData("gameversions/v-link", "{\"link\":\"javascript:alert(1)\"}", false)]
+    [InlineData("gameversions/v-link", "{\"link\":\"file:///etc/passwd\"}", false)]
+    [InlineData("gameversions/v-link", "{\"link\":\"ftp://files.example/p.apk\"}", false)]
+    [InlineData("gameversions/v-link", "{\"link\":\"pellora.apk\"}", false)]
+    [InlineData("gameversions/v-link", "{\"link\":\"https://store.example/app/pellora\"}", true)]
+    [InlineData("gameversions/v-link", "{\"link\":\"\"}", true)]
+    [InlineData("questions/{q}", "{\"imageUrl\":\"javascript:alert(1)\"}", false)]
+    [InlineData("questions/{q}", "{\"imageUrl\":\"//elsewhere.example/x.png\"}", false)]
+    [InlineData("questions/{q}", "{\"answers\":[{\"id\":1,\"imageUrl\":\"data:image/png;base64,AAAA\"}],\"correctAnswer\":1}", false)]
+    [InlineData("questions/{q}", "{\"imageUrl\":\"https://pictures.example/q.png\"}", true)]
+    [InlineData("questions/{q}", "{\"imageUrl\":\"pictures/q1.png\"}", true)]
+    public async Task Links_written_to_content_are_web_addresses(string path, string json, bool accepted)
+    {
+        await using var backend = await TestBackend.StartAsync(Kind);
+        var existing = TestContent.Demo.Questions.First(q => q.Active).Id;
+
+        using var response = await backend.Client.SendAsync(Put("content/" + path.Replace("{q}", existing.ToString()), json));
+
+        if (accepted)
+        {
+            Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Contains("http", await RefusalAsync(response));
+        }
+    }
+
     [SkippableFact]
     public async Task Each_request_is_logged_once_with_method_path_status_and_time()
     {
