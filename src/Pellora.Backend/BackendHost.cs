@@ -100,6 +100,7 @@ public static class BackendHost
             : new GraphSocialVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, new Uri(options.Social.GraphAddress.TrimEnd('/') + "/")));
         builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
         builder.Services.AddSingleton<LoginTokens>();
+        builder.Services.AddSingleton(services => new SignInThrottle(services.GetRequiredService<TimeProvider>(), options.Quiz.SignInThrottle));
         builder.Services.AddSingleton<QuizServices>();
         builder.Services.TryAddSingleton<IContentAdministrators, NamedAdministrators>();
         builder.Services.AddSingleton<ContentWriteAccess>();

@@ -311,7 +311,8 @@ internal sealed class HotPathFront : IDisposable
                     int length;
                     try
                     {
-                        var answer = await QuizServerApi.AnswerAsync(quiz.Services, quiz.Operation, checkedForm.Form, checkedForm.Refusal, cancellationToken);
+                        var answer = await QuizServerApi.AnswerAsync(
+                            quiz.Services, quiz.Operation, checkedForm.Form, checkedForm.Refusal, cancellationToken, (state.Connection.RemoteEndPoint as System.Net.IPEndPoint)?.Address);
                         status = answer.StatusCode;
                         (message, length) = QuizMessage(status, answer.Render());
                         QuizAnswer.ReleaseLargeBuffer();

@@ -27,12 +27,20 @@ internal static class AccountOperations
             return refusal!;
         }
 
+        // Checked before the password: a refused try costs the server no hashing, and tells nothing.
+        if (services.SignInThrottle.TryBegin(key, form.RemoteAddress) is { } wait)
+        {
+            return QuizAnswer.Refuse(StatusCodes.Status429TooManyRequests,
+                $"Too many failed sign-ins; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} s.");
+        }
+
         var credentials = await services.Store.GetCredentialsAsync(key, cancellationToken);
         if (!PasswordHasher.Verify(digest, credentials?.Password, services.Settings.PasswordIterations))
         {
             return QuizAnswer.Refuse(StatusCodes.Status401Unauthorized, WrongCredentials);
         }
 
+        services.SignInThrottle.Succeeded(key, form.RemoteAddress);
         return await TokenAnswerAsync(services, credentials!.PlayerId, cancellationToken);
     }
 

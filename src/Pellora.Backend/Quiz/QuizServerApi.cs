@@ -32,19 +32,22 @@ public static partial class QuizServerApi
     private static async Task RunAsync(HttpContext context, QuizServices services, QuizOperation operation)
     {
         var (form, refusal) = await services.Signature.ReadAsync(context.Request, context.RequestAborted);
-        var answer = await AnswerAsync(services, operation, form, refusal, context.RequestAborted);
+        var answer = await AnswerAsync(services, operation, form, refusal, context.RequestAborted, context.Connection.RemoteIpAddress);
         await answer.ExecuteAsync(context);
     }
 
     /// <summary>The operation's answer to a form whose signature has been checked (a refusal when it failed).</summary>
     internal static async Task<QuizAnswer> AnswerAsync(
-        QuizServices services, QuizOperation operation, SignedForm? form, QuizAnswer? refusal, CancellationToken cancellationToken)
+        QuizServices services, QuizOperation operation, SignedForm? form, QuizAnswer? refusal, CancellationToken cancellationToken,
+        System.Net.IPAddress? remoteAddress = null)
     {
         if (form is null)
         {
             LogRefused(services.Logger, operation.Action, refusal!.StatusCode, refusal.Message);
             return refusal;
         }
+
+        form.RemoteAddress = remoteAddress;
 
         if (operation.Fields is { } fields && !form.HasKeys(fields))
         {

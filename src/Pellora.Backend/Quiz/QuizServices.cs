@@ -6,8 +6,10 @@ namespace Pellora.Backend.Quiz;
 /// <summary>What every quiz operation works with, handed to the handlers as one parameter.</summary>
 public sealed partial class QuizServices(
     IPelloraStore store, BackendOptions options, TimeProvider clock, LoginTokens tokens, ISocialIdentityVerifier social,
-    RequestSignature signature, ILogger<QuizServices> logger)
+    RequestSignature signature, ILogger<QuizServices> logger, SignInThrottle signInThrottle)
 {
+    public SignInThrottle SignInThrottle { get; } = signInThrottle;
+
     public IPelloraStore Store { get; } = store;
 
     public QuizSettings Settings { get; } = options.Quiz;

@@ -24,4 +24,7 @@ public sealed record QuizSettings
 
     /// <summary>A second "add-coins" this soon after the settlement is a retry of it.</summary>
     public int PayoutRepeatSeconds { get; init; } = 600;
+
+    /// <summary>How failed sign-ins slow down further tries.</summary>
+    public SignInThrottleSettings SignInThrottle { get; init; } = new();
 }

@@ -5,6 +5,9 @@ public sealed class SignedForm(IReadOnlyList<KeyValuePair<string, string>> field
 {
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; } = fields;
 
+    /// <summary>Where the request came from, when the host knows.</summary>
+    public System.Net.IPAddress? RemoteAddress { get; internal set; }
+
     /// <summary>The value of a field the operation has checked is there.</summary>
     public string this[string key] => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException(key);
 

@@ -174,6 +174,67 @@ public abstract class AccountTests(QuizBackends backends)
         (await client.PostAsync("get-user-profile", ("token", "' OR 1=1 --"))).AssertRefused(HttpStatusCode.Unauthorized);
     }
 
+    /// <summary>A client whose connections come from its own loopback address, as if from another machine.</summary>
+    private static QuizClient ClientFrom(TestBackend backend, string localAddress)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new QuizClient(new HttpClient(handler) { BaseAddress = backend.Backend.BaseAddress });
+    }
+
+    [SkippableFact]
+    public async Task Password_guessing_is_held_back_per_account_and_per_address_while_other_players_sign_in()
+    {
+        var (backend, client) = await StartAsync();
+        var target = Unique("target");
+        var bystander = Unique("bystander");
+        await client.SignUpAsync(target, "the right one");
+        await client.SignUpAsync(bystander, "mine");
+        var guesser = ClientFrom(backend, "127.0.0.77");
+        var elsewhere = ClientFrom(backend, "127.0.0.78");
+
+        var guesses = new List<QuizReply>();
+        for (var i = 0; i < 60; i++)
+        {
+            guesses.Add(await guesser.PostAsync("signin", ("username", target), ("password_hash", QuizClient.Sha256("guess " + i))));
+        }
+
+        var right = await guesser.PostAsync("signin", ("username", target), ("password_hash", QuizClient.Sha256("the right one")));
+        for (var i = 0; i < 10; i++)
+        {
+            // The same address spreading its guesses over other names runs into its own count.
+            await guesser.PostAsync("signin", ("username", Unique("spread")), ("password_hash", QuizClient.Sha256("guess")));
+        }
+
+        var sameAddressOtherAccount = await guesser.PostAsync("signin", ("username", bystander), ("password_hash", QuizClient.Sha256("mine")));
+        var otherAddressOtherAccount = await elsewhere.PostAsync("signin", ("username", bystander), ("password_hash", QuizClient.Sha256("mine")));
+
+        var settings = backend.Options.Quiz.SignInThrottle;
+        Assert.Equal(settings.FreeFailuresPerAccount + 1, guesses.Count(g => g.Status == HttpStatusCode.Unauthorized));
+        Assert.All(guesses.Skip(settings.FreeFailuresPerAccount + 1), g => g.AssertRefused(HttpStatusCode.TooManyRequests));
+        Assert.Contains("try again in", guesses[^1].Message);
+        right.AssertRefused(HttpStatusCode.TooManyRequests);
+        Assert.False(right.Root.TryGetProperty("token", out _));
+        sameAddressOtherAccount.AssertRefused(HttpStatusCode.TooManyRequests);
+        Assert.True(otherAddressOtherAccount.Succeeded, otherAddressOtherAccount.ToString());
+    }
+
     [SkippableFact]
     public async Task No_log_line_holds_a_token_or_a_password_digest()
     {
