@@ -153,7 +153,18 @@ public sealed class DesktopApp(CommandLine commandLine)
         using var current = engine.MakeCurrent();
         using var fonts = fontsLoading.GetAwaiter().GetResult();
         using var graphics = new DesktopGraphics(engine, fonts);
-        using var host = new DesktopHost(engine, new DesktopHostOptions { WindowSize = CommandLine.Window }, graphics);
+        DesktopHost opened;
+        try
+        {
+            opened = new DesktopHost(engine, new DesktopHostOptions { WindowSize = CommandLine.Window }, graphics);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(NoDisplayMessage(e.Reason));
+            return NoDisplayExitCode;
+        }
+
+        using var host = opened;
         engine.SetService<IDisplayMode>(new DisplayModeService(host));
         InstallGame(engine, server);
         if (!KnowsExitScene(engine))
@@ -192,6 +203,14 @@ public sealed class DesktopApp(CommandLine commandLine)
         host.Run();
         return 0;
     }
+
+    /// <summary>Exit code of a start that found no display to open its window on.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    /// <summary>The one line a start without a display prints.</summary>
+    public static string NoDisplayMessage(string reason) =>
+        $"pellora: no display could be opened ({reason}). Set DISPLAY (X11) or WAYLAND_DISPLAY to a display, "
+        + "run it under xvfb-run on a machine without one, or use --screenshot SCENE OUT.png to draw a scene without a window.";
 
     /// <summary>The fonts take a while to read and prepare, and need nothing of the engine: they load while it is made.</summary>
     private static Task<FontLibrary> LoadFonts() => Task.Run(() => FontLibrary.Load());

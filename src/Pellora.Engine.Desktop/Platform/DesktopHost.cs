@@ -50,7 +50,7 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
-            throw new InvalidOperationException($"No window can be opened: {SDL_GetError()}");
+            throw new NoDisplayException(SDL_GetError() ?? "no video device");
         }
 
         CreateWindow();

@@ -46,6 +46,9 @@ public sealed class Input
     /// <summary>Number of taps a control reacted to so far (hosts compare it around a tap).</summary>
     public long ReactedTaps { get; private set; }
 
+    /// <summary>Events queued and not yet dispatched (a frame dispatches one press and what follows it).</summary>
+    public int PendingEvents => queue.Count;
+
     /// <summary>True in the frame the back key (Escape) was pressed.</summary>
     public bool IsBackPressed => pressedThisFrame.Contains(Key.Escape);
 
@@ -108,8 +111,23 @@ public sealed class Input
             return;
         }
 
-        batch.AddRange(queue);
-        queue.Clear();
+        // A frame takes one press with what follows it, up to the next press, which waits for the
+        // next frame. A quick tap (press and release between two frames) still counts in this
+        // frame; a second tap or key press that came with it meets the screen the first one made
+        // (a popup laid out, the key seen going down again) instead of being merged or missed.
+        var take = queue.Count;
+        var presses = 0;
+        for (var i = 0; i < queue.Count; i++)
+        {
+            if (queue[i].Kind is InputEventKind.PointerDown or InputEventKind.KeyDown && ++presses == 2)
+            {
+                take = i;
+                break;
+            }
+        }
+
+        batch.AddRange(queue.GetRange(0, take));
+        queue.RemoveRange(0, take);
         foreach (var e in batch)
         {
             switch (e.Kind)

@@ -99,6 +99,7 @@ public static class SplashScene
             c.panelNeedInternet = internetPanel;
             c.checkVersion = check;
             c.assetBundleDownloadingController = downloads;
+            c.loadingText = description.GetComponent<Label>();
         });
         english.Clicked.AddListener(() => splash.DoChooseLanguage((int)GameLanguage.English));
         khmer.Clicked.AddListener(() => splash.DoChooseLanguage((int)GameLanguage.Khmer));

@@ -57,10 +57,15 @@ public class Panel_GameTopBar : Panel
 
     protected override void OnUpdate()
     {
-        // Escape is the back key: it asks to leave, as the exit button does.
-        if (Engine.Input.GetKeyDown(Key.Escape) && !Popup.IsSomethingOn && NativeDialog.Current(Engine) is null)
+        // Escape is the back key: the popup on top takes it first; on the bare game it asks to
+        // leave, as the exit button does. Return is the default button of the popup on top.
+        if (Engine.Input.GetKeyDown(Key.Escape) && !Popup.TakeBackKey(Engine) && !Popup.IsSomethingOn)
         {
             Exit();
+        }
+        else if (Engine.Input.GetKeyDown(Key.Return))
+        {
+            Popup.TakeReturnKey(Engine);
         }
     }
 

@@ -32,6 +32,11 @@ public class ZUN_PopupFailed : Popup
         SetNumber(textHighScore, Math.Max(profile.newScore, profile.currentScore));
     }
 
+    /// <summary>The game is over: the back key has nothing to cancel here and the player picks a button.</summary>
+    public override void OnBackKey()
+    {
+    }
+
     public void Click_Continue()
     {
         if (!ZUN_TDManager.ShowRewardedVideo())

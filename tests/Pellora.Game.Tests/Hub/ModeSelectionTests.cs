@@ -167,6 +167,37 @@ public class ModeSelectionTests
     }
 
     [Fact]
+    public void Escape_closes_what_is_up_before_it_asks_to_quit_and_Return_picks_the_dialogs_first_button()
+    {
+        using var hub = new HubHost();
+        var controller = hub.Open();
+        var settings = hub.Get<MenuScene.SettingsPopup>("ModeSelection/Popups/SettingsPopup");
+        var lifecycle = AppLifecycle.Of(hub.Engine);
+
+        // The settings popup, then a notice: each press closes the one that is up, and no quit question comes.
+        settings.ShowPopup();
+        hub.Host.RunSeconds(0.5);
+        hub.Host.PressKey(Key.Escape);
+        hub.Host.RunSeconds(0.5);
+        Assert.False(settings.isEnabled);
+        Assert.Null(hub.Dialog);
+
+        controller.panelInternetInfo!.Show();
+        hub.Host.RunSeconds(0.5);
+        hub.Host.PressKey(Key.Escape);
+        hub.Host.RunSeconds(0.5);
+        Assert.False(controller.panelInternetInfo.GameObject.ActiveSelf);
+        Assert.Null(hub.Dialog);
+
+        // The bare hub asks; Return then is the dialog's first button.
+        hub.Host.PressKey(Key.Escape);
+        Assert.NotNull(hub.Dialog);
+        hub.Host.PressKey(Key.Return);
+        hub.Host.Step();
+        Assert.True(lifecycle.IsQuitRequested);
+    }
+
+    [Fact]
     public void Settings_show_the_inverse_of_the_stored_switches_and_write_them_back()
     {
         using var hub = new HubHost();

@@ -26,6 +26,36 @@ public class InAppReviewTests
     }
 
     [Fact]
+    public void The_review_sheet_comes_once_a_run_and_never_over_a_popup()
+    {
+        using var hub = new HubHost();
+        hub.Settings.SetInt(StoredKeys.IN_APP_REVIEW_STATUS, 1);
+        hub.Open();
+        var settings = hub.Get<MenuScene.SettingsPopup>("ModeSelection/Popups/SettingsPopup");
+        using (hub.Engine.MakeCurrent())
+        {
+            settings.ShowPopup();
+        }
+
+        hub.Host.RunSeconds(6);
+        Assert.Null(hub.Dialog);
+
+        using (hub.Engine.MakeCurrent())
+        {
+            settings.HidePopup();
+        }
+
+        StartReviewScreen(hub);
+        hub.Host.RunSeconds(6);
+        Assert.Equal("Enjoying Pellora?", hub.Dialog!.Title);
+        hub.Dialog.Choose(1);
+
+        StartReviewScreen(hub);
+        hub.Host.RunSeconds(6);
+        Assert.Null(hub.Dialog);
+    }
+
+    [Fact]
     public void Without_a_store_page_no_review_is_asked_for()
     {
         using var hub = new HubHost();

@@ -73,6 +73,59 @@ public class RateSystemTests
         Assert.True(Visit(hub, rating));
     }
 
+    [Fact]
+    public void The_prompt_waits_for_the_popup_and_the_dialog_on_screen_and_a_screen_left_first_is_asked_again()
+    {
+        using var hub = new HubHost();
+        hub.Open();
+        hub.Settings.SetInt(StoredKeys.RATE_LOG_COUNT, 4);
+        var settings = hub.Get<MenuScene.SettingsPopup>("ModeSelection/Popups/SettingsPopup");
+        var rating = CreateRateSystem(hub);
+        using (hub.Engine.MakeCurrent())
+        {
+            settings.ShowPopup();
+            NativeDialog.Show("Confirm", "Do you really want to quit?", [new NativeDialogButton("No", null)]);
+        }
+
+        Visit(hub, rating);
+        hub.Host.RunSeconds(1);
+        Assert.Equal("Confirm", Assert.Single(Dialogs(hub)).Title);
+
+        hub.Dialog!.Choose(0);
+        hub.Host.RunSeconds(1);
+        Assert.Empty(Dialogs(hub));
+        Assert.Equal(0, hub.Settings.GetInt(StoredKeys.FIRST_RATE));
+
+        using (hub.Engine.MakeCurrent())
+        {
+            settings.HidePopup();
+        }
+
+        hub.Host.RunSeconds(1);
+        Assert.Equal(rating.title, Assert.Single(Dialogs(hub)).Title);
+        Assert.Equal(1, hub.Settings.GetInt(StoredKeys.FIRST_RATE));
+
+        // A prompt still waiting when its screen is left is not counted as shown.
+        hub.Dialog!.Choose(RemindLater);
+        hub.Host.Step();
+        hub.Settings.SetInt(StoredKeys.FIRST_RATE, 0);
+        hub.Settings.SetInt(StoredKeys.RATE_LOG_COUNT, 4);
+        using (hub.Engine.MakeCurrent())
+        {
+            hub.Get<MenuScene.SettingsPopup>("ModeSelection/Popups/SettingsPopup").ShowPopup();
+        }
+
+        Visit(hub, rating);
+        hub.Host.BuildScene("Elsewhere", scene => scene.Create("Screen"));
+        hub.Host.RunSeconds(1);
+        Assert.Empty(Dialogs(hub));
+        Assert.Equal(0, hub.Settings.GetInt(StoredKeys.FIRST_RATE));
+    }
+
+    private static List<NativeDialog> Dialogs(HubHost hub) =>
+        hub.Engine.PersistentRoot.Children.Where(c => c.IsAlive && c.Name == NativeDialog.OBJECT_NAME)
+            .Select(c => c.GetComponent<NativeDialog>()!).ToList();
+
     private static RateSystem CreateRateSystem(HubHost hub)
     {
         using (hub.Engine.MakeCurrent())

@@ -109,8 +109,11 @@ public class QuestionFlowTests
         Assert.False(song.IsPlaying);
         Assert.Null(game.Find<ZUN_PopupFailed>("Popups/PopupFailed") is { isEnabled: true } ? "failed" : null);
 
-        game.Find<ZUN_PopupLeaveGame>("Popups/PopupLeaveGame").Click_ContinueGame();
+        // Escape again is the popup's cancel: the game goes on, and no second leave question comes.
+        game.Host.PressKey(Key.Escape);
         game.Run(0.1);
+        Assert.False(game.Find<ZUN_PopupLeaveGame>("Popups/PopupLeaveGame").isEnabled);
+        Assert.Equal(InGameUIState.Playing, game.State);
         Assert.True(song.IsPlaying);
         Assert.InRange(song.Position, heard, heard + 0.2);
 

@@ -124,6 +124,25 @@ public sealed partial class StartupFlowTests : IDisposable
         Assert.Superset(ArchiveNames.REQUIRED.ToHashSet(), run.Shared.loadedBundleNames.ToHashSet());
     }
 
+    [Fact]
+    public void First_start_with_the_server_away_says_so_offers_a_retry_and_goes_on_once_it_answers()
+    {
+        backend.Stop();
+        using var run = new GameRun(install.Path, backend.AppOptions());
+        run.Start();
+        Assert.True(run.RunUntil(() => run.IsVisible(LanguagePanel)));
+        run.Host.Tap(LanguagePanel + "/Card/ButtonEnglish");
+
+        Assert.True(run.RunUntil(() => run.IsVisible(InternetPanel)));
+        Assert.Equal("Loading...", run.Engine.Find(Loading + "/TextCounterDes")!.GetComponent<Label>()!.Text);
+        Assert.Contains("Please connect to the internet", run.Host.VisibleTexts());
+
+        // The lists are asked for again by themselves; the panel goes once the server answers.
+        backend.Restart();
+        Assert.True(run.RunUntilScene(SplashController.NEXT_SCENE));
+        Assert.True(File.Exists(Path.Combine(install.Path, DataFiles.QUIZZES)));
+    }
+
     [GeneratedRegex(@"^\d{1,3}\.\d\d%$")]
     private static partial Regex PercentagePattern();
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pellora.Engine;
+using Pellora.Engine.UI;
 using Pellora.ZUNServer;
 
 namespace Pellora;
@@ -9,6 +10,8 @@ namespace Pellora;
 /// question lists (fresh from the content server, or the ones stored by the last good start), the
 /// required archives, then the hub. The two list files are written together and only once every
 /// required archive of the fresh list is ready, so a later start without network can trust them.
+/// While the lists are asked for, the loading card says so; a first start whose server gives
+/// nothing shows the internet-needed panel with its retry while it keeps asking every few seconds.
 /// </summary>
 public class SplashController : Component
 {
@@ -36,6 +39,9 @@ public class SplashController : Component
     public ZUN_AssetVersionResponse? oldAssets;
 
     public ZUN_AssetBundleDownloadingController? assetBundleDownloadingController;
+
+    /// <summary>The loading card's line that says the lists are being fetched (the download then writes its own).</summary>
+    public Label? loadingText;
 
     private bool languageChosen;
 
@@ -99,6 +105,11 @@ public class SplashController : Component
         }
 
         loadingDes?.SetActive(true);
+        if (loadingText is not null && loadingText.Text.Length == 0)
+        {
+            loadingText.Text = ZUN_Localization.Text("LOADING");
+        }
+
         FetchLists(0);
     }
 
@@ -145,6 +156,7 @@ public class SplashController : Component
         }
 
         shared.quizzesJson = quizzes.Text;
+        panelNeedInternet?.SetActive(false);
         if (assetBundleDownloadingController is null)
         {
             yield break;
@@ -162,6 +174,9 @@ public class SplashController : Component
         }
         else
         {
+            // Nothing to play from yet: the player sees why and may retry at once, and the lists
+            // are asked for again meanwhile.
+            panelNeedInternet?.SetActive(true);
             FetchLists(REFETCH_SECONDS);
         }
     }

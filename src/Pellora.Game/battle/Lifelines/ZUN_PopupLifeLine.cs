@@ -46,6 +46,9 @@ public class ZUN_PopupLifeLine : Popup
 
     public void Click_Agree() => HidePopup();
 
+    /// <summary>Return is the popup's one button.</summary>
+    public override void OnReturnKey() => Click_Agree();
+
     protected override void OnEnable() => TimeProgress.onFinished += OnTimeUp;
 
     protected override void OnDisable() => TimeProgress.onFinished -= OnTimeUp;

@@ -20,10 +20,14 @@ public class HubReturn : Component
 
     protected override void OnUpdate()
     {
-        // Escape closes a dialog that is up, or closing this frame, rather than leaving the screen under it.
-        if (Engine.Input.GetKeyDown(Key.Escape) && !Engine.PersistentRoot.Children.Any(c => c.IsAlive && c.Name == NativeDialog.OBJECT_NAME))
+        // Escape closes a dialog or popup that is up (or closing this frame) rather than leaving the screen under it.
+        if (Engine.Input.GetKeyDown(Key.Escape) && !Popup.TakeBackKey(Engine))
         {
             Back();
+        }
+        else if (Engine.Input.GetKeyDown(Key.Return))
+        {
+            Popup.TakeReturnKey(Engine);
         }
     }
 }

@@ -310,15 +310,32 @@ public class ModeSelectionController : Component
 
     protected override void OnUpdate()
     {
-        // Escape closes a dialog that is up, or closing this frame, rather than stacking the quit question on it.
-        if (Engine.Input.GetKeyDown(Key.Escape) && !IsDialogUp())
+        // The back key closes what is up first (a dialog, the popup on top, a notice) and asks to
+        // quit only on the bare hub; Return is the default button of what is up.
+        if (Engine.Input.GetKeyDown(Key.Escape) && !Popup.TakeBackKey(Engine) && !HideTopNotice())
         {
             ShowQuitDialog();
         }
+        else if (Engine.Input.GetKeyDown(Key.Return))
+        {
+            Popup.TakeReturnKey(Engine);
+        }
     }
 
-    private bool IsDialogUp() =>
-        Engine.PersistentRoot.Children.Any(c => c.IsAlive && c.Name == NativeDialog.OBJECT_NAME);
+    /// <summary>Hides the notice panel on screen, as its own button does; false when none is up.</summary>
+    private bool HideTopNotice()
+    {
+        foreach (var notice in new[] { panelCoinConfirm, panelInternetInfo, panelErrorInfo, panelConfirmDownloadUpdate, panelNeedNewVersion })
+        {
+            if (notice is { IsAlive: true } && notice.GameObject.ActiveInHierarchy)
+            {
+                notice.Hide();
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private NativeDialog ShowQuitDialog()
     {

@@ -14,24 +14,15 @@ public class MenuBackKey : Component
 
     protected override void OnUpdate()
     {
-        if (!Engine.Input.GetKeyDown(Key.Escape) || DialogOnScreen())
+        if (Engine.Input.GetKeyDown(Key.Escape) && !Popup.TakeBackKey(Engine))
         {
-            return;
+            GoBack();
         }
-
-        var open = Popup.popupsQueue?.LastOrDefault(p => p.isEnabled && p.IsAlive);
-        if (open is not null)
+        else if (Engine.Input.GetKeyDown(Key.Return))
         {
-            open.HidePopup();
-            return;
+            Popup.TakeReturnKey(Engine);
         }
-
-        GoBack();
     }
-
-    /// <summary>A dialog closed by this very key still stands until the end of the frame, and counts.</summary>
-    private bool DialogOnScreen() =>
-        Engine.PersistentRoot.Children.Any(c => c.IsAlive && c.Name == NativeDialog.OBJECT_NAME);
 
     /// <summary>Leaves the menu for <see cref="backTo"/>.</summary>
     public void GoBack() => StateMachine.ChangeState(backTo);

@@ -46,6 +46,59 @@ public class Popup : Component
     /// <summary>Whether any popup is open or waiting.</summary>
     public static bool IsSomethingOn => Queue.Value is { Count: > 0 };
 
+    /// <summary>The displayed popup on top (the newest displayed one), if any.</summary>
+    public static Popup? Topmost => Queue.Value?.LastOrDefault(p => p.isEnabled && p.IsAlive);
+
+    /// <summary>
+    /// The back key while a dialog or a popup is up: a dialog keeps it for itself, and otherwise
+    /// the popup on top takes it (<see cref="OnBackKey"/>). Returns whether the key was taken, so
+    /// the screen under them does not act on it as well.
+    /// </summary>
+    public static bool TakeBackKey(GameEngine engine)
+    {
+        if (DialogUp(engine))
+        {
+            return true;
+        }
+
+        if (Topmost is not { } top)
+        {
+            return false;
+        }
+
+        top.OnBackKey();
+        return true;
+    }
+
+    /// <summary>Return while a dialog or a popup is up: as <see cref="TakeBackKey"/>, with <see cref="OnReturnKey"/>.</summary>
+    public static bool TakeReturnKey(GameEngine engine)
+    {
+        if (DialogUp(engine))
+        {
+            return true;
+        }
+
+        if (Topmost is not { } top)
+        {
+            return false;
+        }
+
+        top.OnReturnKey();
+        return true;
+    }
+
+    /// <summary>The back key with this popup on top: its close or cancel action; by default it hides.</summary>
+    public virtual void OnBackKey() => HidePopup();
+
+    /// <summary>Return with this popup on top: its default button; by default nothing.</summary>
+    public virtual void OnReturnKey()
+    {
+    }
+
+    /// <summary>A dialog closed by this very key still stands until the end of the frame, and counts.</summary>
+    private static bool DialogUp(GameEngine engine) =>
+        engine.PersistentRoot.Children.Any(c => c.IsAlive && c.Name == NativeDialog.OBJECT_NAME);
+
     /// <summary>The clip a show or hide animation of a type plays.</summary>
     public static string ClipName(PopupAnimationType type, bool show) => (show ? "Show" : "Hide") + (int)type;
 

@@ -40,6 +40,13 @@ public class NativeDialog : Component
         engine.PersistentRoot.Children.Where(c => c.IsAlive && !c.IsDestroying && c.Name == OBJECT_NAME)
             .Select(c => c.GetComponent<NativeDialog>()).LastOrDefault(d => d is { closed: false });
 
+    /// <summary>
+    /// Whether nothing stands on the screen that a dialog of the app's own accord would cover: no
+    /// dialog (one closing this frame counts) and no displayed popup.
+    /// </summary>
+    public static bool IsScreenClear(GameEngine engine) =>
+        !engine.PersistentRoot.Children.Any(c => c.IsAlive && c.Name == OBJECT_NAME) && Popup.Topmost is null;
+
     /// <summary>Opens a dialog; a choice closes it and then runs the button's action.</summary>
     public static NativeDialog Show(string title, string message, IReadOnlyList<NativeDialogButton> buttons, Action? onDismiss = null)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Pellora.Engine;
 
@@ -6,7 +7,8 @@ namespace Pellora;
 /// <summary>
 /// Asks the player to rate the app: first on the fifth hub visit, then again a week after each
 /// prompt, or twenty days after the player chose to rate. Its state lives only in the settings store
-/// and is read again on every visit.
+/// and is read again on every visit. The prompt never covers another dialog or a popup: it waits on
+/// its screen until they are gone, and a screen left before then has not been asked on.
 /// </summary>
 public class RateSystem : Component
 {
@@ -37,6 +39,8 @@ public class RateSystem : Component
     /// <summary>The day of the last prompt (or rating), as an OLE Automation day number.</summary>
     public double date_rated;
 
+    private Routine? waiting;
+
     private SettingsStore Store => Engine.GetService<SettingsStore>();
 
     /// <summary>Counts one hub visit and shows the prompt when its time has come.</summary>
@@ -58,9 +62,7 @@ public class RateSystem : Component
         un_rate_time_count++;
         if (un_rate_time_count > VISITS_BEFORE_FIRST_PROMPT)
         {
-            is_show_first_rate = true;
-            Store.SetInt(StoredKeys.FIRST_RATE, 1);
-            ShowRatePrompt();
+            ShowRatePrompt(first: true);
         }
 
         Store.SetInt(StoredKeys.RATE_LOG_COUNT, un_rate_time_count);
@@ -105,8 +107,43 @@ public class RateSystem : Component
         }
     }
 
-    private void ShowRatePrompt()
+    private void ShowRatePrompt(bool first = false)
     {
+        StopRoutine(waiting);
+        waiting = null;
+        if (NativeDialog.IsScreenClear(Engine))
+        {
+            Prompt(first);
+        }
+        else
+        {
+            waiting = StartRoutine(PromptWhenClear(first, Engine.Scenes.Current));
+        }
+    }
+
+    private IEnumerator PromptWhenClear(bool first, Scene screen)
+    {
+        while (!NativeDialog.IsScreenClear(Engine))
+        {
+            yield return null;
+            if (!ReferenceEquals(Engine.Scenes.Current, screen))
+            {
+                yield break;
+            }
+        }
+
+        waiting = null;
+        Prompt(first);
+    }
+
+    private void Prompt(bool first)
+    {
+        if (first)
+        {
+            is_show_first_rate = true;
+            Store.SetInt(StoredKeys.FIRST_RATE, 1);
+        }
+
         StoreToday();
         NativeDialog.Show(
             title,
