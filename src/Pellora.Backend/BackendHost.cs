@@ -1,12 +1,14 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.WebUtilities;
+using Pellora.Backend.Admin;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
 using Pellora.Backend.Quiz;
 using Pellora.Backend.Seeding;
 using Pellora.Backend.Social;
+using Pellora.Backend.WebChat;
 using Pellora.Backend.Store;
 using Pellora.ContentBuilder;
 
@@ -100,6 +102,8 @@ public static class BackendHost
         builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
         builder.Services.AddSingleton<LoginTokens>();
         builder.Services.AddSingleton<QuizServices>();
+        builder.Services.AddContentAdministration();
+        builder.Services.AddWebChat();
 
         var app = builder.Build();
         try
@@ -131,6 +135,8 @@ public static class BackendHost
         app.MapContentServer(options);
         app.MapFileHost(options);
         app.MapQuizServer(options);
+        app.MapContentAdministration(options);
+        app.MapWebChat();
         if (options.Social.EnableDevelopmentProvider)
         {
             app.MapDevelopmentSocial(options);

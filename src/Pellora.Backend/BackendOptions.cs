@@ -33,6 +33,12 @@ public sealed record BackendOptions
     /// </summary>
     public string ContentWriteCookie { get; init; } = "";
 
+    /// <summary>
+    /// User names of the accounts allowed to edit content through the in-app editor, separated by ','
+    /// (compared as sign-in compares them: without regard to case). Empty: nobody.
+    /// </summary>
+    public string Administrators { get; init; } = "";
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
 
@@ -47,6 +53,9 @@ public sealed record BackendOptions
 
     /// <summary>The social login: where access tokens are checked, and the built-in provider.</summary>
     public SocialSettings Social { get; init; } = new();
+
+    /// <summary>The web chat's limits.</summary>
+    public WebChat.WebChatSettings WebChat { get; init; } = new();
 
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()
