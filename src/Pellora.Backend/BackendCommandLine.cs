@@ -8,12 +8,13 @@ namespace Pellora.Backend;
 public static class BackendCommandLine
 {
     public const string Usage = """
-        Usage: Pellora.Backend [--urls URLS] [--data-dir DIR] [--db sqlite:PATH | postgres:CONNSTRING] [--seed]
+        Usage: Pellora.Backend [--urls URLS] [--data-dir DIR] [--db sqlite:PATH | postgres:CONNSTRING] [--seed] [--admin NAMES]
 
           --urls URLS      listening addresses, separated by ';' (default http://127.0.0.1:5080)
           --data-dir DIR   folder of the archives, pictures and SQLite file
           --db SETTING     the store; default a SQLite file in the data folder
           --seed           build and load the demo content when the store is empty
+          --admin NAMES    accounts (user names, separated by ',') that may edit content in the app
           --Pellora:NAME=VALUE   any other setting (for example --Pellora:LogRequests=false)
         """;
 
@@ -23,6 +24,7 @@ public static class BackendCommandLine
         ["--data-dir"] = "Pellora:DataDirectory",
         ["--db"] = "Pellora:Database",
         ["--seed"] = "Pellora:Seed",
+        ["--admin"] = "Pellora:Administrators",
     };
 
     /// <summary>Reads the options; an error message instead when the command line is not understood.</summary>

@@ -2,12 +2,14 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Pellora.Backend.Admin;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
 using Pellora.Backend.Quiz;
 using Pellora.Backend.Seeding;
 using Pellora.Backend.Social;
+using Pellora.Backend.WebChat;
 using Pellora.Backend.Store;
 using Pellora.ContentBuilder;
 
@@ -104,6 +106,8 @@ public static class BackendHost
         builder.Services.AddSingleton<QuizServices>();
         builder.Services.TryAddSingleton<IContentAdministrators, NamedAdministrators>();
         builder.Services.AddSingleton<ContentWriteAccess>();
+        builder.Services.AddContentAdministration();
+        builder.Services.AddWebChat();
 
         var app = builder.Build();
         try
@@ -135,6 +139,8 @@ public static class BackendHost
         app.MapContentServer(options);
         app.MapFileHost(options);
         app.MapQuizServer(options);
+        app.MapContentAdministration(options);
+        app.MapWebChat();
         if (options.Social.EnableDevelopmentProvider)
         {
             app.MapDevelopmentSocial(options);

@@ -37,8 +37,11 @@ public sealed record BackendOptions
     /// <summary>Take any content-write cookie, the game's public one too: for the game's own backend on loopback.</summary>
     public bool AcceptPublicContentWriteCookie { get; init; }
 
-    /// <summary>User names of the accounts whose login tokens authorise content writes.</summary>
-    public string[] Administrators { get; init; } = [];
+    /// <summary>
+    /// User names of the accounts allowed to edit content (the in-app editor, and content writes with their login token), separated by ','
+    /// (compared as sign-in compares them: without regard to case). Empty: nobody.
+    /// </summary>
+    public string Administrators { get; init; } = "";
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
@@ -54,6 +57,9 @@ public sealed record BackendOptions
 
     /// <summary>The social login: where access tokens are checked, and the built-in provider.</summary>
     public SocialSettings Social { get; init; } = new();
+
+    /// <summary>The web chat's limits.</summary>
+    public WebChat.WebChatSettings WebChat { get; init; } = new();
 
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()

@@ -10,6 +10,7 @@ namespace Pellora.Backend.Content;
 public sealed class NamedAdministrators(BackendOptions options, IPelloraStore store) : IContentAdministrators
 {
     private readonly string[] keys = [.. options.Administrators
+        .Split(',')
         .Select(name => name.Trim())
         .Where(name => name.Length > 0)
         .Select(AccountOperations.FoldName)

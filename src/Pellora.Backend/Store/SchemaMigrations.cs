@@ -239,6 +239,20 @@ public static class SchemaMigrations
             -- which moves no coins, still gets a row here; the rows older releases kept open are the slots now.
             DELETE FROM coin_stakes WHERE settled_at IS NULL;
             """),
+        new(50, "web chat", """
+            -- A room's last stamp: the next line's stamp is taken by updating this row, which orders the room's writers.
+            CREATE TABLE chat_rooms (
+                room TEXT PRIMARY KEY,
+                last_stamp BIGINT NOT NULL
+            );
+
+            CREATE TABLE chat_lines (
+                room TEXT NOT NULL,
+                stamp BIGINT NOT NULL,
+                sender TEXT NOT NULL,
+                message TEXT NOT NULL,
+                PRIMARY KEY (room, stamp)
+            );
         new(60, "no login names on show", """
             -- Sign-up once copied the login name into the display name that every player list publishes.
             UPDATE players SET displayname = '' WHERE fb_id IS NULL AND displayname = username;

@@ -52,8 +52,10 @@ public abstract partial class SqlStore : IPelloraStore
         await ExecuteAsync(connection, transaction,
             "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)",
             cancellationToken);
-        var current = await ReadSchemaVersionAsync(connection, transaction, cancellationToken);
-        foreach (var migration in SchemaMigrations.All.Where(m => m.Version > current).OrderBy(m => m.Version))
+        // Every step not yet recorded, not only those above the highest: steps of parts built side by
+        // side carry numbers of their own ranges, so one may come after a store has a higher one.
+        var applied = await ReadAppliedVersionsAsync(connection, transaction, cancellationToken);
+        foreach (var migration in SchemaMigrations.All.Where(m => !applied.Contains(m.Version)).OrderBy(m => m.Version))
         {
             await ExecuteAsync(connection, transaction, migration.Sql, cancellationToken);
             await ExecuteAsync(connection, transaction,
@@ -313,6 +315,19 @@ public abstract partial class SqlStore : IPelloraStore
             ("@force", version.ForceUpdate), ("@notify", version.ShouldNotifyAboutUpdateAvailable),
             ("@created", version.CreatedAt.ToUnixTimeMilliseconds()), ("@updated", version.UpdatedAt.ToUnixTimeMilliseconds()),
             ("@revision", version.Revision));
+
+    private static async Task<HashSet<int>> ReadAppliedVersionsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, "SELECT version FROM schema_migrations");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var versions = new HashSet<int>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            versions.Add(reader.GetInt32(0));
+        }
+
+        return versions;
+    }
 
     private static async Task<int> ReadSchemaVersionAsync(DbConnection connection, DbTransaction? transaction, CancellationToken cancellationToken)
     {

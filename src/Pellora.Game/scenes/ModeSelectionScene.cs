@@ -420,6 +420,7 @@ public static class ModeSelectionScene
         var card = popup.GameObject.Find("Content")!;
         Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 50f), new Vector2(700f, 110f), "SETTINGS", Theme.HeadingSize, Theme.Ink, title: true);
         Ui.RoundButton(card, "ButtonClose", Ui.TopRight, new Vector2(-40f, 40f), 100f, Icons.Cross, Theme.RoseFill, popup.HidePopup);
+        AdministratorScene.BuildEntry(card, Ui.TopLeft, new Vector2(40f, 40f));
 
         var sound = SwitchRow(card, "RowSound", 200f, "SOUND", Icons.SoundOn, Icons.SoundOff);
         var music = SwitchRow(card, "RowMusic", 360f, "MUSIC", Icons.MusicOn, Icons.MusicOff);

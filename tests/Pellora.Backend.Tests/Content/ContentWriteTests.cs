@@ -171,7 +171,7 @@ public abstract class ContentWriteTests
         {
             AcceptPublicContentWriteCookie = false,
             ContentWriteCookie = secret,
-            Administrators = ["  Editor-One "],
+            Administrators = "  Editor-One ",
         });
         var quiz = new QuizClient(backend.Client);
         var (adminToken, _) = await quiz.SignUpAsync("editor-one");

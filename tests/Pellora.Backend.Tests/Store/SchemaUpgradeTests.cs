@@ -46,6 +46,28 @@ public abstract class SchemaUpgradeTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_step_numbered_below_one_already_applied_is_still_applied()
+    {
+        await using var database = await TestDatabases.CreateAsync(Kind);
+        var all = SchemaMigrations.All.OrderBy(m => m.Version).ToList();
+        var skipped = all[^2];
+        await DatabaseRows.QueryAsync(database,
+            "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)");
+        foreach (var migration in all.Where(m => m != skipped))
+        {
+            await DatabaseRows.QueryAsync(database, migration.Sql);
+            await DatabaseRows.QueryAsync(database,
+                $"INSERT INTO schema_migrations (version, name, applied_at) VALUES ({migration.Version}, '{migration.Name}', {At})");
+        }
+
+        await using var store = StoreFactory.Create(database.Setting);
+        await store.MigrateAsync();
+
+        var versions = await DatabaseRows.QueryAsync(database, "SELECT version FROM schema_migrations ORDER BY version");
+        Assert.Equal(all.Select(m => (long)m.Version), versions.Select(row => Convert.ToInt64(row[0])));
+    }
+
     [SkippableTheory]
     [InlineData(2)]
     [InlineData(3)]
