@@ -25,17 +25,29 @@ public sealed class RealtimeApp
 
     public string DatabaseUrl { get; }
 
+    /// <summary>The database client of this engine, connected on first use.</summary>
+    public RealtimeDatabase Database => RealtimeDatabase.GetInstance(DatabaseUrl);
+
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Whether unhandled errors are collected (written to the log).</summary>
     public bool CrashCollectionEnabled { get; private set; }
 
-    /// <summary>The realtime services can be used when their address is an http or https address.</summary>
-    public static DependencyStatus CheckAndFixDependencies() =>
-        Uri.TryCreate(AppConfig.Instance.serverUrl + DATABASE_PATH, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            ? DependencyStatus.Available
-            : DependencyStatus.UnavailableInvalid;
+    /// <summary>Path below the database's address that answers when the database can serve.</summary>
+    public const string STATUS_PATH = "/status";
+
+    /// <summary>
+    /// Asks the realtime database whether it serves; <paramref name="callBack"/> gets the answer on the
+    /// main thread in a later frame: available only when the service itself answered.
+    /// </summary>
+    public static void CheckAndFixDependenciesAsync(Action<DependencyStatus> callBack)
+    {
+        var address = AppConfig.Instance.serverUrl + DATABASE_PATH;
+        var usable = Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        var request = GameEngine.RequireCurrent().GetService<WebService>().Get(address + STATUS_PATH);
+        request.Completed += finished => callBack(
+            finished.IsSuccess ? DependencyStatus.Available : usable ? DependencyStatus.UnavailableOther : DependencyStatus.UnavailableInvalid);
+    }
 
     /// <summary>Creates the default instance for the running engine.</summary>
     public static RealtimeApp Create()
