@@ -15,6 +15,8 @@ public sealed class RealtimeApp
     private static readonly EngineLocal<RealtimeApp?> Default = new();
     private static int crashHandlerInstalled;
 
+    private static readonly HttpClient StatusClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+
     private RealtimeApp(string databaseUrl)
     {
         DatabaseUrl = databaseUrl;
@@ -38,15 +40,36 @@ public sealed class RealtimeApp
 
     /// <summary>
     /// Asks the realtime database whether it serves; <paramref name="callBack"/> gets the answer on the
-    /// main thread in a later frame: available only when the service itself answered.
+    /// main thread in a later frame: available only when the service itself answered. The question
+    /// goes on a client of its own, so the game's web queue (and what waits on it) never sees it.
     /// </summary>
     public static void CheckAndFixDependenciesAsync(Action<DependencyStatus> callBack)
     {
+        var engine = GameEngine.RequireCurrent();
         var address = AppConfig.Instance.serverUrl + DATABASE_PATH;
         var usable = Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-        var request = GameEngine.RequireCurrent().GetService<WebService>().Get(address + STATUS_PATH);
-        request.Completed += finished => callBack(
-            finished.IsSuccess ? DependencyStatus.Available : usable ? DependencyStatus.UnavailableOther : DependencyStatus.UnavailableInvalid);
+        var queue = MainThreadQueue.For(engine);
+        if (!usable || engine.GetService<WebService>().Offline)
+        {
+            queue.Post(() => callBack(usable ? DependencyStatus.UnavailableOther : DependencyStatus.UnavailableInvalid));
+            return;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            var status = DependencyStatus.UnavailableOther;
+            try
+            {
+                using var answer = await StatusClient.GetAsync(new Uri(address + STATUS_PATH));
+                status = answer.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
+            }
+            catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+            {
+                status = DependencyStatus.UnavailableOther;
+            }
+
+            queue.Post(() => callBack(status));
+        });
     }
 
     /// <summary>Creates the default instance for the running engine.</summary>

@@ -9,9 +9,29 @@ namespace Pellora;
 /// </summary>
 internal sealed class MainThreadQueue : IFrameSystem
 {
+    private static readonly EngineLocal<MainThreadQueue?> Queues = new();
+
     private readonly ConcurrentQueue<(long Frame, Action Action)> queue = new();
     private readonly List<(long Frame, Action Action)> held = [];
     private long frame = -1;
+
+    /// <summary>The engine's queue, added to its frame systems on first use (call on the main thread).</summary>
+    public static MainThreadQueue For(GameEngine engine)
+    {
+        if (Queues.For(engine) is { } existing)
+        {
+            return existing;
+        }
+
+        var queue = new MainThreadQueue();
+        engine.AddSystem(queue);
+        using (engine.MakeCurrent())
+        {
+            Queues.Value = queue;
+        }
+
+        return queue;
+    }
 
     public void Post(Action action) => queue.Enqueue((Volatile.Read(ref frame), action));
 

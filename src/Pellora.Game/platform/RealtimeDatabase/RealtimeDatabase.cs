@@ -20,7 +20,7 @@ public sealed class RealtimeDatabase
     private static readonly TimeSpan[] RetryDelays = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10)];
 
     private readonly object gate = new();
-    private readonly MainThreadQueue mainThread = new();
+    private readonly MainThreadQueue mainThread;
     private readonly Dictionary<int, Subscription> subscriptions = [];
     private readonly Queue<(string Method, string Path, string? Json)> pendingWrites = new();
     private HubConnection? connection;
@@ -32,7 +32,7 @@ public sealed class RealtimeDatabase
     private RealtimeDatabase(GameEngine engine, string url)
     {
         Url = url;
-        engine.AddSystem(mainThread);
+        mainThread = MainThreadQueue.For(engine);
     }
 
     /// <summary>The hub's address.</summary>
