@@ -7,6 +7,7 @@ using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
 using Pellora.Backend.Quiz;
+using Pellora.Backend.RealtimeDb;
 using Pellora.Backend.Seeding;
 using Pellora.Backend.Social;
 using Pellora.Backend.WebChat;
@@ -108,6 +109,7 @@ public static class BackendHost
         builder.Services.AddSingleton<ContentWriteAccess>();
         builder.Services.AddContentAdministration();
         builder.Services.AddWebChat();
+        builder.Services.AddRealtimeDatabase(options);
 
         var app = builder.Build();
         try
@@ -141,6 +143,7 @@ public static class BackendHost
         app.MapQuizServer(options);
         app.MapContentAdministration(options);
         app.MapWebChat();
+        app.MapRealtimeDatabase();
         if (options.Social.EnableDevelopmentProvider)
         {
             app.MapDevelopmentSocial(options);

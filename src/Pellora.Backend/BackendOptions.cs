@@ -61,6 +61,9 @@ public sealed record BackendOptions
     /// <summary>The web chat's limits.</summary>
     public WebChat.WebChatSettings WebChat { get; init; } = new();
 
+    /// <summary>The realtime database's caps and rate limit.</summary>
+    public RealtimeDb.RealtimeDatabaseSettings RealtimeDatabase { get; init; } = new();
+
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()
     {

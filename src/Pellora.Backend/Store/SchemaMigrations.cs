@@ -239,6 +239,16 @@ public static class SchemaMigrations
             -- which moves no coins, still gets a row here; the rows older releases kept open are the slots now.
             DELETE FROM coin_stakes WHERE settled_at IS NULL;
             """),
+        new(30, "realtime database", """
+            -- The realtime database's JSON tree, one row per leaf value. "top" is the path's first two
+            -- segments, so a write replaces its subtree through the index instead of scanning every chat.
+            CREATE TABLE realtime_leaves (
+                path TEXT PRIMARY KEY,
+                top TEXT NOT NULL,
+                value TEXT NOT NULL,
+                updated_at BIGINT NOT NULL
+            );
+            CREATE INDEX realtime_leaves_by_top ON realtime_leaves (top);
         new(50, "web chat", """
             -- A room's last stamp: the next line's stamp is taken by updating this row, which orders the room's writers.
             CREATE TABLE chat_rooms (

@@ -57,6 +57,13 @@ public sealed class ScriptedServer : IAsyncDisposable, IDisposable
             }
         }
 
+        // Every start of the game asks the realtime database whether it serves; the scripts are about the quiz server.
+        if (context.Request.Path.Value == "/" + RealtimeApp.DATABASE_PATH + RealtimeApp.STATUS_PATH)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
         var recorded = new RecordedRequest(
             context.Request.Method,
             context.Request.Path.Value!.TrimStart('/'),

@@ -7,4 +7,7 @@ public enum DependencyStatus
 
     /// <summary>No usable address of the realtime services is configured.</summary>
     UnavailableInvalid = 1,
+
+    /// <summary>The realtime database did not answer its status check.</summary>
+    UnavailableOther = 2,
 }

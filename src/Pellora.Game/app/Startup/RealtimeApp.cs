@@ -15,6 +15,8 @@ public sealed class RealtimeApp
     private static readonly EngineLocal<RealtimeApp?> Default = new();
     private static int crashHandlerInstalled;
 
+    private static readonly HttpClient StatusClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+
     private RealtimeApp(string databaseUrl)
     {
         DatabaseUrl = databaseUrl;
@@ -25,17 +27,50 @@ public sealed class RealtimeApp
 
     public string DatabaseUrl { get; }
 
+    /// <summary>The database client of this engine, connected on first use.</summary>
+    public RealtimeDatabase Database => RealtimeDatabase.GetInstance(DatabaseUrl);
+
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Whether unhandled errors are collected (written to the log).</summary>
     public bool CrashCollectionEnabled { get; private set; }
 
-    /// <summary>The realtime services can be used when their address is an http or https address.</summary>
-    public static DependencyStatus CheckAndFixDependencies() =>
-        Uri.TryCreate(AppConfig.Instance.serverUrl + DATABASE_PATH, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            ? DependencyStatus.Available
-            : DependencyStatus.UnavailableInvalid;
+    /// <summary>Path below the database's address that answers when the database can serve.</summary>
+    public const string STATUS_PATH = "/status";
+
+    /// <summary>
+    /// Asks the realtime database whether it serves; <paramref name="callBack"/> gets the answer on the
+    /// main thread in a later frame: available only when the service itself answered. The question
+    /// goes on a client of its own, so the game's web queue (and what waits on it) never sees it.
+    /// </summary>
+    public static void CheckAndFixDependenciesAsync(Action<DependencyStatus> callBack)
+    {
+        var engine = GameEngine.RequireCurrent();
+        var address = AppConfig.Instance.serverUrl + DATABASE_PATH;
+        var usable = Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        var queue = MainThreadQueue.For(engine);
+        if (!usable || engine.GetService<WebService>().Offline)
+        {
+            queue.Post(() => callBack(usable ? DependencyStatus.UnavailableOther : DependencyStatus.UnavailableInvalid));
+            return;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            var status = DependencyStatus.UnavailableOther;
+            try
+            {
+                using var answer = await StatusClient.GetAsync(new Uri(address + STATUS_PATH));
+                status = answer.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
+            }
+            catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+            {
+                status = DependencyStatus.UnavailableOther;
+            }
+
+            queue.Post(() => callBack(status));
+        });
+    }
 
     /// <summary>Creates the default instance for the running engine.</summary>
     public static RealtimeApp Create()

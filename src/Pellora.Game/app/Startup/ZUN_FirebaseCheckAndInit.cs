@@ -7,15 +7,17 @@ public class ZUN_FirebaseCheckAndInit : Component
 {
     protected override void OnCreate()
     {
-        var status = RealtimeApp.CheckAndFixDependencies();
-        if (status != DependencyStatus.Available)
+        RealtimeApp.CheckAndFixDependenciesAsync(status =>
         {
-            Log.Error("Could not resolve all realtime dependencies: " + status);
-            return;
-        }
+            if (status != DependencyStatus.Available)
+            {
+                Log.Error("Could not resolve all realtime dependencies: " + status);
+                return;
+            }
 
-        var app = RealtimeApp.Create();
-        app.LogLevel = LogLevel.Debug;
-        app.EnableCrashCollection();
+            var app = RealtimeApp.Create();
+            app.LogLevel = LogLevel.Debug;
+            app.EnableCrashCollection();
+        });
     }
 }
