@@ -249,6 +249,7 @@ public static class SchemaMigrations
                 updated_at BIGINT NOT NULL
             );
             CREATE INDEX realtime_leaves_by_top ON realtime_leaves (top);
+            """),
         new(50, "web chat", """
             -- A room's last stamp: the next line's stamp is taken by updating this row, which orders the room's writers.
             CREATE TABLE chat_rooms (
@@ -263,6 +264,7 @@ public static class SchemaMigrations
                 message TEXT NOT NULL,
                 PRIMARY KEY (room, stamp)
             );
+            """),
         new(60, "no login names on show", """
             -- Sign-up once copied the login name into the display name that every player list publishes.
             UPDATE players SET displayname = '' WHERE fb_id IS NULL AND displayname = username;
