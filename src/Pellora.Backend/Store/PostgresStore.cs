@@ -55,6 +55,11 @@ public sealed class PostgresStore : SqlStore
 
     public override async ValueTask DisposeAsync()
     {
+        if (!BeginDispose())
+        {
+            return;
+        }
+
         await dataSource.DisposeAsync();
         await base.DisposeAsync();
     }

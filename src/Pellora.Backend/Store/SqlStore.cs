@@ -18,6 +18,7 @@ public abstract partial class SqlStore : IPelloraStore
         "link, version_value, build_number, force_update, should_notify, created_at, updated_at, revision";
 
     private readonly TimeProvider clock;
+    private int disposed;
 
     protected SqlStore(TimeProvider? clock)
     {
@@ -36,6 +37,12 @@ public abstract partial class SqlStore : IPelloraStore
     /// <summary>Runs inside the migration transaction before anything is read, so that two hosts starting at once migrate one after the other.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
+
+    /// <summary>
+    /// True on the first call only. The host registers the one store under each of its interfaces, and
+    /// the container disposes every registration, so a store must take a second disposal calmly.
+    /// </summary>
+    protected bool BeginDispose() => Interlocked.Exchange(ref disposed, 1) == 0;
 
     public virtual ValueTask DisposeAsync()
     {

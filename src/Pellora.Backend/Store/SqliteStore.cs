@@ -129,6 +129,11 @@ public sealed class SqliteStore : SqlStore
 
     public override async ValueTask DisposeAsync()
     {
+        if (!BeginDispose())
+        {
+            return;
+        }
+
         await writer.DisposeAsync();
         await Task.Run(checkpointer.Dispose);
         while (readers.TryTake(out var reader))

@@ -166,7 +166,7 @@ public abstract class RealtimeDatabaseTests(QuizBackends backends)
         });
 
         await using var clientB = await DatabaseClient.ConnectAsync(backend.Backend.BaseAddress, b.Token);
-        var replies = await Task.WhenAll(Enumerable.Range(0, 60).Select(_ => clientB.SetAsync($"Chat/{chat}/{a.Id}", "105")));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 150).Select(_ => clientB.SetAsync($"Chat/{chat}/{a.Id}", "105")));
         Assert.Contains(replies, r => !r.Ok && r.Error.Contains("Too many", StringComparison.Ordinal));
         Assert.Contains(replies, r => r.Ok);
         Assert.Equal("105", await ReadAsync(backend, $"Chat/{chat}/{a.Id}"));

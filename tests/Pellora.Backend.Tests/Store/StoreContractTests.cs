@@ -37,6 +37,16 @@ public abstract class StoreContractTests
     }
 
     [SkippableFact]
+    public async Task A_store_disposed_once_per_registration_ends_once()
+    {
+        var (database, store) = await OpenAsync();
+        await using var _ = database;
+
+        await store.DisposeAsync();
+        await store.DisposeAsync();
+    }
+
+    [SkippableFact]
     public async Task Imported_content_reads_back_field_for_field()
     {
         var (database, store) = await OpenAsync();
