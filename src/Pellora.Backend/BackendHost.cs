@@ -151,6 +151,8 @@ public static class BackendHost
 
     private static async Task PrepareAsync(IServiceProvider services, BackendOptions options, Func<DemoContent> demoContent, CancellationToken cancellationToken)
     {
+        // Built now, so that a server whose content writes are off says so when it starts.
+        services.GetRequiredService<ContentWriteAccess>();
         var store = services.GetRequiredService<IPelloraStore>();
         await store.MigrateAsync(cancellationToken);
         await services.GetRequiredService<ArchiveLibrary>().SynchroniseAsync(cancellationToken);
