@@ -6,6 +6,7 @@ using Pellora.Backend.Admin;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
+using Pellora.Backend.Limits;
 using Pellora.Backend.Quiz;
 using Pellora.Backend.RealtimeDb;
 using Pellora.Backend.Seeding;
@@ -66,14 +67,19 @@ public static class BackendHost
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             // Archives are megabytes: with the default 64 KiB the handler stalls on every flush of one.
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
+            ConnectionLimits.Apply(kestrel, options.Connections);
             // The list, the archives and the quiz operations are what every client sends over and over: they are
             // answered on the connection itself, ahead of the HTTP layer, and everything else goes on to it unchanged.
-            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next =>
+            kestrel.ConfigureEndpointDefaults(listen =>
             {
-                var front = kestrel.ApplicationServices.GetRequiredService<HotPathFront>();
-                front.IdleClose = kestrel.Limits.KeepAliveTimeout;
-                return front.Wrap(next);
-            }));
+                ConnectionLimits.Use(listen, kestrel, options.Connections);
+                listen.Use(next =>
+                {
+                    var front = kestrel.ApplicationServices.GetRequiredService<HotPathFront>();
+                    front.IdleClose = kestrel.Limits.KeepAliveTimeout;
+                    return front.Wrap(next);
+                });
+            });
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
         ConfigureLogging(builder.Logging, options);
@@ -154,6 +160,8 @@ public static class BackendHost
 
     private static async Task PrepareAsync(IServiceProvider services, BackendOptions options, Func<DemoContent> demoContent, CancellationToken cancellationToken)
     {
+        // Built now, so that a server whose content writes are off says so when it starts.
+        services.GetRequiredService<ContentWriteAccess>();
         var store = services.GetRequiredService<IPelloraStore>();
         await store.MigrateAsync(cancellationToken);
         await services.GetRequiredService<ArchiveLibrary>().SynchroniseAsync(cancellationToken);

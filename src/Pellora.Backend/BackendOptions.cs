@@ -46,6 +46,9 @@ public sealed record BackendOptions
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>How many connections are kept open at once, in all and per address.</summary>
+    public Limits.ConnectionLimitSettings Connections { get; init; } = new();
+
     /// <summary>Base paths of the served areas; each starts and ends with '/'.</summary>
     public BackendPaths Paths { get; init; } = new();
 

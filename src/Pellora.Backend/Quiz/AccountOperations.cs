@@ -37,6 +37,7 @@ internal static class AccountOperations
         var credentials = await services.Store.GetCredentialsAsync(key, cancellationToken);
         if (!PasswordHasher.Verify(digest, credentials?.Password, services.Settings.PasswordIterations))
         {
+            services.SignInThrottle.Failed(key, form.RemoteAddress);
             return QuizAnswer.Refuse(StatusCodes.Status401Unauthorized, WrongCredentials);
         }
 

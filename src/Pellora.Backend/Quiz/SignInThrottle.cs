@@ -44,6 +44,30 @@ public sealed class SignInThrottle(TimeProvider clock, SignInThrottleSettings se
         }
     }
 
+    /// <summary>
+    /// The try begun for this account and address failed: the waits run from now, so that a slow
+    /// password check does not use up the wait before the answer is even sent.
+    /// </summary>
+    public void Failed(string accountKey, IPAddress? address)
+    {
+        var now = clock.GetTimestamp();
+        if (entries.TryGetValue(AccountKey(accountKey), out var account))
+        {
+            lock (account)
+            {
+                account.Restart(now, clock, settings.FreeFailuresPerAccount, settings.LongestAccountWaitSeconds);
+            }
+        }
+
+        if (address is not null && entries.TryGetValue(AddressKey(address), out var source))
+        {
+            lock (source)
+            {
+                source.Restart(now, clock, settings.FreeFailuresPerAddress, settings.LongestAddressWaitSeconds);
+            }
+        }
+    }
+
     /// <summary>The try begun for this account and address signed in: the account starts afresh, the address takes one failure back.</summary>
     public void Succeeded(string accountKey, IPAddress? address)
     {
@@ -143,13 +167,18 @@ public sealed class SignInThrottle(TimeProvider clock, SignInThrottleSettings se
 
             failures++;
             LastFailure = now;
+            Restart(now, clock, free, longestWaitSeconds);
+            return null;
+        }
+
+        /// <summary>Past the free failures, the wait for the count so far starts at <paramref name="now"/> (never shortened).</summary>
+        public void Restart(long now, TimeProvider clock, int free, int longestWaitSeconds)
+        {
             if (failures > free)
             {
                 var seconds = Math.Min(longestWaitSeconds, Math.Pow(2, Math.Min(failures - free - 1, 30)));
-                blockedUntil = now + (long)(seconds * clock.TimestampFrequency);
+                blockedUntil = Math.Max(blockedUntil, now + (long)(seconds * clock.TimestampFrequency));
             }
-
-            return null;
         }
 
         public void TakeBack()

@@ -269,5 +269,11 @@ public static class SchemaMigrations
             -- Sign-up once copied the login name into the display name that every player list publishes.
             UPDATE players SET displayname = '' WHERE fb_id IS NULL AND displayname = username;
             """),
+        new(61, "social keys freed", """
+            -- A sign-up name written with a compatibility colon once folded into the key of a social account
+            -- and kept that account from ever being created. Such names are refused now; the accounts that hold
+            -- one give the key back (a key with ':' that no typed name folds to).
+            UPDATE players SET username_key = 'refused-name:' || id WHERE fb_id IS NULL AND username_key LIKE 'social:%';
+            """),
     ];
 }

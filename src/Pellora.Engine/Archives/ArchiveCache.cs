@@ -27,7 +27,12 @@ public sealed class ArchiveCache
 
     public string Folder { get; }
 
-    public bool IsCached(string name, uint version) => File.Exists(ArchivePath(name, version));
+    /// <summary>
+    /// True when this version is cached and its file can be read. An entry that cannot (a folder in the
+    /// file's place, a dangling link, a file the user may not read) is removed on the way, so that the
+    /// next request fetches it again instead of failing on it for good.
+    /// </summary>
+    public bool IsCached(string name, uint version) => IsReadableOrRemoved(ArchivePath(name, version));
 
     /// <summary>The versions of <paramref name="name"/> in the cache, lowest first.</summary>
     public IReadOnlyList<uint> CachedVersions(string name)
@@ -86,7 +91,7 @@ public sealed class ArchiveCache
     {
         ArgumentNullException.ThrowIfNull(url);
         var finalPath = ArchivePath(name, version);
-        if (File.Exists(finalPath))
+        if (IsReadableOrRemoved(finalPath))
         {
             var cached = new ArchiveRequest(this, name, version, download: null);
             web.Defer(() => cached.Finish(null, fromCache: true));
@@ -116,7 +121,9 @@ public sealed class ArchiveCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Archive \"{name}\" version {version} cannot be opened: {e.Message}");
+            // Removed, so that the next request for this version downloads it again.
+            Log.Error($"Archive \"{name}\" version {version} cannot be opened and is removed from the cache: {e.Message}");
+            RemoveEntry(path);
             return null;
         }
     }
@@ -219,7 +226,7 @@ public sealed class ArchiveCache
 
         // Two requests may fetch the same version at once; the first one in wins and stays in
         // place, since an open archive cannot be replaced everywhere.
-        if (File.Exists(finalPath))
+        if (IsReadableOrRemoved(finalPath))
         {
             TryDelete(temp);
             return null;
@@ -227,6 +234,55 @@ public sealed class ArchiveCache
 
         File.Move(temp, finalPath, overwrite: true);
         return null;
+    }
+
+    /// <summary>True when a readable file is at <paramref name="path"/>; anything else found there is removed.</summary>
+    private static bool IsReadableOrRemoved(string path)
+    {
+        var entry = new FileInfo(path);
+        if (!entry.Exists && !Directory.Exists(path) && entry.LinkTarget is null)
+        {
+            return false;
+        }
+
+        if (entry.Exists)
+        {
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The cached archive \"{path}\" cannot be read and is removed: {e.Message}");
+            }
+        }
+        else
+        {
+            Log.Warning($"The cached archive \"{path}\" is not a file and is removed");
+        }
+
+        RemoveEntry(path);
+        return false;
+    }
+
+    private static void RemoveEntry(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null)
+            {
+                Directory.Delete(path, recursive: true);
+            }
+            else
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove \"{path}\" from the archive cache: {e.Message}");
+        }
     }
 
     private static bool TryDelete(string path)

@@ -84,6 +84,24 @@ public sealed class SignInThrottleTests
     }
 
     [Fact]
+    public void The_wait_runs_from_the_answer_to_a_slow_password_check()
+    {
+        var clock = new ManualClock();
+        var throttle = new SignInThrottle(clock, Settings);
+        for (var i = 0; i < Settings.FreeFailuresPerAccount; i++)
+        {
+            throttle.TryBegin("dara", null);
+            throttle.Failed("dara", null);
+        }
+
+        Assert.Null(throttle.TryBegin("dara", null));
+        clock.Advance(TimeSpan.FromSeconds(3));
+        throttle.Failed("dara", null);
+
+        Assert.Equal(1, throttle.TryBegin("dara", null)!.Value.TotalSeconds);
+    }
+
+    [Fact]
     public void A_burst_of_parallel_guesses_reaches_the_password_check_only_as_often_as_the_free_failures_allow()
     {
         var clock = new ManualClock();

@@ -104,6 +104,31 @@ public abstract class SchemaUpgradeTests
             .Select(r => ((string)r[0]!, (string?)r[1])));
     }
 
+    [SkippableFact]
+    public async Task A_password_account_holding_a_social_key_gives_it_back_and_keeps_what_it_owns()
+    {
+        await using var database = await TestDatabases.CreateAsync(Kind);
+        await ApplyUpToAsync(database, 60);
+        await DatabaseRows.QueryAsync(database, $"""
+            INSERT INTO players (id, username, username_key, displayname, email, fb_id, password_hash, password_salt, password_iterations,
+                coins, trophy, correct_answers, current_score, revision, last_refill_at, created_at) VALUES
+                ('p-squatter', 'Squatter', 'social:1000000000000001', '', '', NULL, 'h', 's', 1, 100, 0, 0, 0, 1, NULL, {At}),
+                ('p-social', 'Sophea Chan', 'social:1000000000000002', 'Sophea Chan', '', '1000000000000002', '', '', 0, 100, 0, 0, 0, 1, NULL, {At});
+            """);
+        await using var store = StoreFactory.Create(database.Setting);
+
+        await store.MigrateAsync();
+        var connected = await store.CreatePlayerAsync(new NewPlayer(
+            "p-dara", "Dara Sok", "social:1000000000000001", "Dara Sok", "", "1000000000000001", PasswordDigest.None, 100));
+
+        Assert.True(connected);
+        Assert.Equal(100, (await store.GetPlayerAsync("p-squatter"))!.Coins);
+        Assert.Equal("p-dara", (await store.GetCredentialsAsync("social:1000000000000001"))!.PlayerId);
+        Assert.Equal("p-social", await store.FindPlayerBySocialIdAsync("1000000000000002"));
+        Assert.Equal([("p-social", "social:1000000000000002")],
+            (await DatabaseRows.QueryAsync(database, "SELECT id, username_key FROM players WHERE id = 'p-social'")).Select(r => ((string)r[0]!, (string)r[1]!)));
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;

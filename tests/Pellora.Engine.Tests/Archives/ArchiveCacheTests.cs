@@ -149,6 +149,62 @@ public sealed class ArchiveCacheTests : IDisposable
         Assert.True(cache.IsCached(name, 1));
     }
 
+    public static TheoryData<string> UnreadableEntries() => ["folder", "folder with files", "dangling link", "link to a folder"];
+
+    [Theory]
+    [MemberData(nameof(UnreadableEntries))]
+    public void CachedEntryThatCannotBeReadIsRemovedAndFetchedAgain(string kind)
+    {
+        hosted["old7"] = SongArchive();
+        var entry = Path.Combine(cache.Folder, "old7", "4.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(entry)!);
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(entry);
+                break;
+            case "folder with files":
+                Directory.CreateDirectory(Path.Combine(entry, "inner"));
+                File.WriteAllBytes(Path.Combine(entry, "inner", "x"), [1]);
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(entry, Path.Combine(folder.Path, "nowhere.zip"));
+                break;
+            case "link to a folder":
+                Directory.CreateSymbolicLink(entry, Directory.CreateDirectory(folder.File("elsewhere")).FullName);
+                break;
+        }
+
+        var seenCached = cache.IsCached("old7", 4);
+        var fetched = Fetch("old7", 4);
+
+        Assert.False(seenCached);
+        Assert.True(fetched.Success, fetched.Error);
+        Assert.False(fetched.FromCache);
+        using var archive = fetched.Open();
+        Assert.Equal(["song1", "song2"], archive!.ClipNames);
+        Assert.True(cache.IsCached("old7", 4));
+    }
+
+    [Fact]
+    public void CachedFileThatDoesNotOpenAsAnArchiveIsRemovedSoTheNextRequestFetchesItAgain()
+    {
+        hosted["old5"] = SongArchive();
+        var entry = Path.Combine(cache.Folder, "old5", "2.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(entry)!);
+        File.WriteAllBytes(entry, "not an archive"u8.ToArray());
+
+        var first = Fetch("old5", 2);
+        var opened = first.Open();
+        var second = Fetch("old5", 2);
+
+        Assert.True(first.FromCache);
+        Assert.Null(opened);
+        Assert.False(second.FromCache);
+        using var archive = second.Open();
+        Assert.NotNull(archive);
+    }
+
     [Fact]
     public void LeftoverPartialDownloadsAreClearedWhenTheCacheOpens()
     {
