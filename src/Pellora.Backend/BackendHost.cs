@@ -5,6 +5,7 @@ using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
 using Pellora.Backend.Quiz;
+using Pellora.Backend.Rooms;
 using Pellora.Backend.Seeding;
 using Pellora.Backend.Social;
 using Pellora.Backend.Store;
@@ -100,6 +101,7 @@ public static class BackendHost
         builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
         builder.Services.AddSingleton<LoginTokens>();
         builder.Services.AddSingleton<QuizServices>();
+        builder.Services.AddRoomService(options);
 
         var app = builder.Build();
         try
@@ -131,6 +133,7 @@ public static class BackendHost
         app.MapContentServer(options);
         app.MapFileHost(options);
         app.MapQuizServer(options);
+        app.MapRoomService(options);
         if (options.Social.EnableDevelopmentProvider)
         {
             app.MapDevelopmentSocial(options);

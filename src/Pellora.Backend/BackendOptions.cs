@@ -48,6 +48,9 @@ public sealed record BackendOptions
     /// <summary>The social login: where access tokens are checked, and the built-in provider.</summary>
     public SocialSettings Social { get; init; } = new();
 
+    /// <summary>The realtime room service: rejoin window, limits, lobby push period.</summary>
+    public Rooms.RoomSettings Rooms { get; init; } = new();
+
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()
     {
