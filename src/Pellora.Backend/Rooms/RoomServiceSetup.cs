@@ -1,0 +1,34 @@
+using Microsoft.AspNetCore.SignalR;
+using Pellora.Backend.Store;
+
+namespace Pellora.Backend.Rooms;
+
+/// <summary>Adds the realtime room service to the host and maps its hub.</summary>
+public static class RoomServiceSetup
+{
+    public static IServiceCollection AddRoomService(this IServiceCollection services, BackendOptions options)
+    {
+        services.AddSingleton(options.Rooms);
+        services.AddSingleton<RoomClock>();
+        services.AddSingleton<RoomSessions>();
+        services.AddSingleton(provider => (IBattleRecordStore)provider.GetRequiredService<IPelloraStore>());
+        services.AddSingleton<BattleRecorder>();
+        services.AddSingleton<RoomDirectory>();
+        services.AddSingleton<IRoomDirectory>(provider => provider.GetRequiredService<RoomDirectory>());
+        services.AddHostedService<LobbyPublisher>();
+        services.AddSignalR(signalR =>
+            {
+                signalR.MaximumReceiveMessageSize = options.Rooms.MaxMessageBytes;
+                signalR.EnableDetailedErrors = false;
+                signalR.AddFilter<RoomHubFilter>();
+            })
+            .AddJsonProtocol();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapRoomService(this IEndpointRouteBuilder endpoints, BackendOptions options)
+    {
+        endpoints.MapHub<RoomHub>(options.Rooms.Path);
+        return endpoints;
+    }
+}
