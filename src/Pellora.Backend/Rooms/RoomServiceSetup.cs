@@ -16,11 +16,13 @@ public static class RoomServiceSetup
         services.AddSingleton<RoomDirectory>();
         services.AddSingleton<IRoomDirectory>(provider => provider.GetRequiredService<RoomDirectory>());
         services.AddHostedService<LobbyPublisher>();
-        services.AddSignalR(signalR =>
+        // The limits and the filter are the room hub's own: other hubs of the host keep theirs.
+        services.AddSignalR()
+            .AddHubOptions<RoomHub>(hub =>
             {
-                signalR.MaximumReceiveMessageSize = options.Rooms.MaxMessageBytes;
-                signalR.EnableDetailedErrors = false;
-                signalR.AddFilter<RoomHubFilter>();
+                hub.MaximumReceiveMessageSize = options.Rooms.MaxMessageBytes;
+                hub.EnableDetailedErrors = false;
+                hub.AddFilter<RoomHubFilter>();
             })
             .AddJsonProtocol();
         return services;
