@@ -177,11 +177,18 @@ public sealed class BattleChatTests : IClassFixture<QuizBackend>, IDisposable
             a.Chat.SayGoodBye();
         }
 
-        b.Client.RunSeconds(1.5);
-        a.Client.RunSeconds(0.1);
-        Assert.True(RunBoth(a, b, () => false, seconds: 1.5) || true);
+        // Long enough for the message to arrive: nothing shows while the battle goes on.
+        RunBoth(a, b, () => false, seconds: 1.5);
         Assert.Equal(0, b.Chat.speechFlyRight!.showCounter);
 
+        // The node holds the last id only, so another message goes between the two goodbyes.
+        using (a.Client.Engine.MakeCurrent())
+        {
+            a.Chat.ClickOnSpeech(a.Chat.listOfButtonEmotions[0]);
+        }
+
+        Assert.True(RunBoth(a, b, () => b.Chat.speechFlyRight.showCounter > 0));
+        Assert.True(RunBoth(a, b, () => Idle(b.Chat.speechFlyRight) && Idle(a.Chat.speechFlyLeft!)));
         b.Core.isEnd = true;
         using (a.Client.Engine.MakeCurrent())
         {
