@@ -99,20 +99,6 @@ public sealed class BattleChatTests : IClassFixture<QuizBackend>, IDisposable
     [Fact]
     public void Every_phrase_and_emotion_sent_by_one_player_shows_beside_the_sender_and_beside_the_opponent_on_the_other_screen()
     {
-        using var log = Log.Capture();
-        log.AllThreads = true;
-        try
-        {
-            Every();
-        }
-        finally
-        {
-            foreach (var l in log.Lines) output.WriteLine(l.ToString());
-        }
-    }
-
-    private void Every()
-    {
         using var clientA = new ClientHost(backend.BaseAddress, folderA.Path);
         using var clientB = new ClientHost(backend.BaseAddress, folderB.Path);
         var (idA, idB) = (SignUp(clientA), SignUp(clientB));
