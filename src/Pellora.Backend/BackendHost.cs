@@ -9,6 +9,7 @@ using Pellora.Backend.Hosting;
 using Pellora.Backend.Limits;
 using Pellora.Backend.Quiz;
 using Pellora.Backend.RealtimeDb;
+using Pellora.Backend.Rooms;
 using Pellora.Backend.Seeding;
 using Pellora.Backend.Social;
 using Pellora.Backend.WebChat;
@@ -116,6 +117,7 @@ public static class BackendHost
         builder.Services.AddContentAdministration();
         builder.Services.AddWebChat();
         builder.Services.AddRealtimeDatabase(options);
+        builder.Services.AddRoomService(options);
 
         var app = builder.Build();
         try
@@ -150,6 +152,7 @@ public static class BackendHost
         app.MapContentAdministration(options);
         app.MapWebChat();
         app.MapRealtimeDatabase();
+        app.MapRoomService(options);
         if (options.Social.EnableDevelopmentProvider)
         {
             app.MapDevelopmentSocial(options);

@@ -67,6 +67,9 @@ public sealed record BackendOptions
     /// <summary>The realtime database's caps and rate limit.</summary>
     public RealtimeDb.RealtimeDatabaseSettings RealtimeDatabase { get; init; } = new();
 
+    /// <summary>The realtime room service: rejoin window, limits, lobby push period.</summary>
+    public Rooms.RoomSettings Rooms { get; init; } = new();
+
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()
     {

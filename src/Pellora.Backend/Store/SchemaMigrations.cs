@@ -239,6 +239,27 @@ public static class SchemaMigrations
             -- which moves no coins, still gets a row here; the rows older releases kept open are the slots now.
             DELETE FROM coin_stakes WHERE settled_at IS NULL;
             """),
+        new(10, "battle records", """
+            -- One row per finished room battle, written once by the room service; the coin settlement reads it by
+            -- battle id, the player's history by account. Moves and score adds are JSON texts read only whole.
+            CREATE TABLE battle_records (
+                battle_id TEXT PRIMARY KEY,
+                room_name TEXT NOT NULL,
+                first_account TEXT NOT NULL,
+                second_account TEXT NOT NULL,
+                started_at BIGINT NOT NULL,
+                ended_at BIGINT NOT NULL,
+                outcome INTEGER NOT NULL,
+                leaver_account TEXT NOT NULL,
+                question_ids TEXT NOT NULL,
+                first_score INTEGER NOT NULL,
+                second_score INTEGER NOT NULL,
+                moves TEXT NOT NULL,
+                score_adds TEXT NOT NULL
+            );
+            CREATE INDEX battle_records_by_first ON battle_records (first_account, ended_at);
+            CREATE INDEX battle_records_by_second ON battle_records (second_account, ended_at);
+            """),
         new(30, "realtime database", """
             -- The realtime database's JSON tree, one row per leaf value. "top" is the path's first two
             -- segments, so a write replaces its subtree through the index instead of scanning every chat.

@@ -12,6 +12,8 @@ namespace Pellora.Backend.Store;
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
+    private int disposed;
+
     private const int MaxUnitsPerCommit = 256;
 
     private readonly BlockingCollection<Work> queue = new(new ConcurrentQueue<Work>());
@@ -143,6 +145,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The store can be reached under more than one service type, and a host disposes each of them.
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
+
         queue.CompleteAdding();
         await Task.Run(thread.Join);
         queue.Dispose();

@@ -1,78 +1,130 @@
-using System.Globalization;
 using System.Numerics;
 using Pellora.AppStateMachine;
 using Pellora.Engine;
 using Pellora.Engine.UI;
+using Pellora.InGame;
 using Pellora.Scenes.Kit;
 
 namespace Pellora;
 
 /// <summary>
-/// The battle scene the hub opens for a player with the stake. The battle room itself is not open
-/// yet: the screen shows who is entering, what a battle costs and wins, and leads back to the hub.
+/// The battle scene: the room lobby, the waiting and stake screen, the players' bar, the question
+/// board with its lifelines, the result with its pot, the opponent-left notice and the
+/// connection-failed panel, all on one screen; the battle's components switch between them.
 /// </summary>
-public static class InGameMultiplayerScene
+public static partial class InGameMultiplayerScene
 {
     public const string NAME = nameof(State.InGameMultiplayer);
 
     /// <summary>What each player puts into a battle.</summary>
-    public const int STAKE = 20;
+    public const int STAKE = ZUN_WaitingPlayerController.STAKE;
+
+    /// <summary>Where the content starts below the top banner.</summary>
+    private const float TopInset = HouseAdService.BANNER_HEIGHT + 20f;
+
+    private static readonly Vector2 WideButton = new(700f, Theme.ButtonHeight);
 
     public static void Build(Scene scene)
     {
+        AdManager.Ensure(scene.Root.Engine);
         var root = scene.Create(NAME);
         root.Rect.Stretch();
         Ui.Background(root);
-        var back = root.AddComponent<HubReturn>();
 
-        var top = Ui.Node(root, "TopBar", Ui.Top, new Vector2(0f, 70f), new Vector2(960f, 130f));
-        Ui.RoundButton(top, "ButtonBack", new Vector2(0f, 0.5f), Vector2.Zero, 120f, Icons.Back, Theme.RoseFill, back.Back);
-        Ui.KeyText(top, "Title", Ui.Center, new Vector2(60f, 0f), new Vector2(700f, 120f), "BATTLE", Theme.TitleSize, Theme.Light, title: true);
+        var questions = new GameObject(root.Engine, "QuestionProvider", root).AddComponent<ZUN_QuestionProvider>();
+        var closer = root.AddComponent<ZUN_ConnectionController>();
 
-        var player = BuildPlayer(root);
-        if (ProfileManager.Profile is { } profile)
+        var views = Ui.Layer(root, "Views");
+        var lobby = BuildLobby(views, closer);
+        var waiting = BuildWaiting(views, questions);
+        var topBar = BuildTopBar(views, out var localPanel, out var remotePanel, out var localBar, out var remoteBar, out var clock);
+        var popups = Ui.Layer(root, "Popups");
+        Ui.Overlay(popups);
+        var process = BuildProcess(views, popups, localPanel, remotePanel, out var board, out var timeBar, out var speaker);
+        var result = BuildResult(views, out var gameResult);
+        GamePlayCore? core = null;
+        var left = BuildRemoteLeft(root, () => core?.LeaveRoom());
+        var failed = BuildConnectFailed(root);
+
+        var connect = root.AddComponent<ZUN_PhotonConnect>(c =>
         {
-            player.initialize(profile);
-            player.SetTrophy(profile.trophy.ToString(CultureInfo.InvariantCulture));
-            player.SetPic(profile.avatar ?? Pellora.Auth.AuthManager.DefaultAvatar());
-        }
+            c.topBarPanel = topBar;
+            c.panelGameProcess = process;
+            c.panelGameOver = result;
+            c.roomListController = lobby;
+            c.gameConnectFailedPanel = failed.Panel;
+        });
+        lobby.photonConnect = connect;
+        failed.Retry.Clicked.AddListener(connect.OnClick_ConnectAgain);
+        failed.Home.Clicked.AddListener(connect.OnClick_GoHome);
 
-        var card = Ui.Card(root, "Stake", Ui.Center, new Vector2(0f, 180f), new Vector2(900f, 620f));
-        Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 40f), new Vector2(780f, 100f), "MP_STAKE_TITLE", Theme.HeadingSize, Theme.Ink, title: true);
-        var pot = Ui.Node(card, "Pot", Ui.Top, new Vector2(0f, 160f), new Vector2(420f, 150f));
-        Ui.Coin(pot, "Coin", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 130f);
-        Ui.Text(pot, "Amount", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(220f, 140f), STAKE.ToString(CultureInfo.InvariantCulture),
-            130f, Theme.GoldDeep, Theme.FontBlack, TextAlignment.Left);
-        Ui.KeyText(card, "Rules", Ui.Top, new Vector2(0f, 330f), new Vector2(780f, 130f), "MP_STAKE_RULES", Theme.BodySize, Theme.InkSoft).Wrap = true;
-        Ui.KeyText(card, "NotOpen", Ui.Top, new Vector2(0f, 470f), new Vector2(780f, 110f), "MP_ROOM_NOT_OPEN", Theme.SmallSize, Theme.Rose).Wrap = true;
-
-        Ui.Button(root, "ButtonHome", Ui.Bottom, new Vector2(0f, -200f), new Vector2(640f, Theme.ButtonHeight), Theme.GoldFill, back.Back,
-            key: "HUB_HOME", textColor: Theme.GoldInk, icon: Icons.Back);
+        topBar.SetActive(false);
+        process.SetActive(false);
+        result.SetActive(false);
+        left.SetActive(false);
+        core = root.AddComponent<GamePlayCore>(g =>
+        {
+            g.remoteScoreIncreaseUI = remoteBar;
+            g.localScoreIncreaseUI = localBar;
+            g.topBarPanel = topBar;
+            g.gameProcessPanel = process;
+            g.imageSpeaker = speaker;
+            g.localUserController = localPanel;
+            g.remoteUserController = remotePanel;
+            g.questionProvider = questions;
+            g.questionManager = board;
+            g.gameOverUiView = result;
+            g.gameResult = gameResult;
+            g.TimeText = clock;
+            g.timeProgressBar = timeBar;
+            g.connectViewUI = lobby.GameObject;
+            g.remotePlayerDisconnectViewUI = left;
+            g.waitingPlayerController = waiting;
+        });
+        waiting.buttonCancel?.Clicked.AddListener(core.LeaveRoom);
+        gameResult.buttonOk?.GameObject.GetComponent<Button>()?.Clicked.AddListener(core.OnClickOk_ResultScreen);
     }
 
-    /// <summary>The entering player: picture, name, level, coins and trophies.</summary>
-    private static UserPanelController BuildPlayer(GameObject root)
+    /// <summary>A dimmed full-screen notice holding a card.</summary>
+    private static GameObject Notice(GameObject parent, string name, Vector2 cardSize, out GameObject card)
     {
-        var card = Ui.Card(root, "UserPanel", Ui.Top, new Vector2(0f, 280f), new Vector2(900f, 360f),
-            Theme.Vertical(Theme.CardDark, Theme.CardDark, Theme.SkyBottom));
-        var picture = Ui.Avatar(card, "Avatar", new Vector2(0f, 0.5f), new Vector2(50f, 0f), 230f, border: 8f, inset: 30f);
-        var name = Ui.Text(card, "Name", Ui.TopLeft, new Vector2(320f, 50f), new Vector2(540f, 90f), "", Theme.HeadingSize, Theme.Light,
-            alignment: TextAlignment.Left);
-        var level = Ui.Text(card, "Level", Ui.TopLeft, new Vector2(320f, 140f), new Vector2(540f, 70f), "", Theme.BodySize, Theme.Gold,
-            FontPaths.ResourcePath(KhmerFont.LIMON_R1), TextAlignment.Left);
-        Ui.Coin(card, "Coin", Ui.TopLeft, new Vector2(320f, 230f), 70f);
-        var coins = Ui.Text(card, "Coins", Ui.TopLeft, new Vector2(405f, 230f), new Vector2(180f, 70f), "0", Theme.HeadingSize, Theme.Gold,
-            Theme.FontBlack, TextAlignment.Left);
-        Ui.Icon(card, "Trophy", Ui.TopLeft, new Vector2(600f, 230f), 70f, Icons.Trophy, Theme.Teal);
-        var trophies = Ui.Text(card, "Trophies", Ui.TopLeft, new Vector2(685f, 230f), new Vector2(180f, 70f), "0", Theme.HeadingSize, Theme.Light,
-            Theme.FontBlack, TextAlignment.Left);
-        return card.AddComponent<UserPanelController>(u =>
-        {
-            u.username = name;
-            u.pic = picture;
-            u.level = level;
-            u.coins = coins;
-            u.trophy = trophies;
-        });
+        var panel = Ui.Layer(parent, name);
+        panel.AddComponent<Shape>(s => s.Fill = Theme.Dim);
+        panel.AddComponent<Button>();
+        card = Ui.Card(panel, "Card", Ui.Center, Vector2.Zero, cardSize);
+        return panel;
+    }
+
+    private static GameObject BuildRemoteLeft(GameObject root, Action backToLobby)
+    {
+        var panel = Notice(root, "RemotePlayerLeft", new Vector2(900f, 760f), out var card);
+        Ui.Icon(card, "Icon", Ui.Top, new Vector2(0f, 60f), 200f, Icons.NoSignal, Theme.Rose);
+        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 300f), new Vector2(780f, 200f), "MP_OPPONENT_LEFT", Theme.HeadingSize, Theme.Ink).Wrap = true;
+        Ui.Button(card, "ButtonBack", Ui.Bottom, new Vector2(0f, -60f), WideButton, Theme.GoldFill, backToLobby,
+            key: "MP_BACK_TO_LOBBY", textColor: Theme.GoldInk, icon: Icons.Back);
+        return panel;
+    }
+
+    private static (GameObject Panel, Button Retry, Button Home) BuildConnectFailed(GameObject root)
+    {
+        var panel = Notice(root, "ConnectFailed", new Vector2(900f, 940f), out var card);
+        Ui.Icon(card, "Icon", Ui.Top, new Vector2(0f, 60f), 200f, Icons.NoSignal, Theme.Rose);
+        Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 290f), new Vector2(780f, 110f), "CONNECTION_FAILED", Theme.HeadingSize, Theme.Ink, title: true);
+        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 400f), new Vector2(780f, 160f), "CONNECTION_FAILED_DESC", Theme.BodySize, Theme.InkSoft).Wrap = true;
+        var retry = Ui.Button(card, "ButtonRetry", Ui.Bottom, new Vector2(0f, -230f), WideButton, Theme.GoldFill, null,
+            key: "RETRY", textColor: Theme.GoldInk, icon: Glyphs.Refresh);
+        var home = Ui.Button(card, "ButtonHome", Ui.Bottom, new Vector2(0f, -60f), WideButton, Theme.GrapeFill, null, key: "HUB_HOME", icon: Icons.Back);
+        panel.SetActive(false);
+        return (panel, retry, home);
+    }
+
+    /// <summary>Icon paths (24 × 24) shared with the single game's screens.</summary>
+    private static class Glyphs
+    {
+        public const string Refresh = InGameSingleModeScene.Glyphs.Refresh;
+        public const string Phone = InGameSingleModeScene.Glyphs.Phone;
+        public const string Expert = InGameSingleModeScene.Glyphs.Expert;
+        public const string Audience = InGameSingleModeScene.Glyphs.Audience;
+        public const string Half = InGameSingleModeScene.Glyphs.Half;
     }
 }

@@ -3,7 +3,7 @@ namespace Pellora;
 public static partial class InGameSingleModeScene
 {
     /// <summary>Icon paths (24 × 24) of the helps and the gift.</summary>
-    private static class Glyphs
+    internal static class Glyphs
     {
         public const string Phone = "M 6.6 2.5 L 9.6 2.5 L 11 7 L 8.8 8.9 C 9.9 11.3 12.7 14.1 15.1 15.2 L 17 13 L 21.5 14.4 L 21.5 17.4 "
             + "C 21.5 19.6 19.6 21.5 17.4 21.3 C 10 20.6 3.4 14 2.7 6.6 C 2.5 4.4 4.4 2.5 6.6 2.5 Z";

@@ -58,7 +58,7 @@ public class HubAccountTests
     }
 
     [Fact]
-    public void The_battle_scene_shows_the_player_and_the_stake_and_leads_back_to_the_hub()
+    public void The_battle_scene_opens_on_the_lobby_with_the_player_and_its_back_key_leaves_for_the_battle_menu()
     {
         using var backend = new CoinBackend(20);
         using var hub = new HubHost(GameLanguage.Khmer, backend: backend.AppOptions);
@@ -71,15 +71,12 @@ public class HubAccountTests
         Assert.True(hub.RunUntil(() => hub.Host.Scene.Name == InGameMultiplayerScene.NAME));
         hub.Pass(0.2);
 
-        Assert.Equal(me.displayname, hub.Get<Label>("InGameMultiplayer/UserPanel/Name").Text);
-        Assert.Equal("20", hub.Get<Label>("InGameMultiplayer/UserPanel/Coins").Text);
-        Assert.Equal("20", hub.Get<Label>("InGameMultiplayer/Stake/Pot/Amount").Text);
-        Assert.DoesNotContain(hub.Host.VisibleTexts(), t => t.Contains("opponent", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(me.displayname, hub.Get<Label>("InGameMultiplayer/Views/Lobby/UserPanel/Name").Text);
+        Assert.Equal("20", hub.Get<Label>("InGameMultiplayer/Views/Lobby/UserPanel/Coins").Text);
+        Assert.DoesNotContain(hub.Host.VisibleTexts(), t => t.Contains("not open", StringComparison.OrdinalIgnoreCase));
 
         hub.Host.PressKey(Key.Escape);
-        Assert.True(hub.RunUntil(() => hub.Host.Scene.Name == ModeSelectionScene.NAME));
-        Assert.True(hub.RunUntil(() => hub.Get<Label>(UserPanel + "/Coins").Text == "20"), "the hub shows the player again");
-        Assert.True(hub.Host.Tap("ModeSelection/MainGroup/Modes/ButtonPlay"), "the hub takes taps again");
+        Assert.True(hub.RunUntil(() => hub.Host.Scene.Name == MenuMultiplayerModeScene.NAME));
     }
 
     [Fact]

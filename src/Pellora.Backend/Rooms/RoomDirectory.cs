@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using Pellora.Backend.Rooms.Wire;
+
+namespace Pellora.Backend.Rooms;
+
+/// <summary>
+/// The rooms of this node, in memory. Rooms report their lobby summary here whenever it changes; the
+/// lobby publisher pushes the list when it is marked changed.
+/// </summary>
+public sealed class RoomDirectory(RoomSettings settings, RoomClock clock, BattleRecorder recorder, ILogger<LocalRoom> roomLog) : IRoomDirectory
+{
+    private readonly ConcurrentDictionary<string, LocalRoom> rooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RoomSummary> summaries = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, IRoom> seats = new(StringComparer.Ordinal);
+    private int changed;
+
+    public int Count => rooms.Count;
+
+    public (IRoom? Room, JoinFailure? Failure) Create(string name, CreateRoomRequest options, RoomSession creator)
+    {
+        if (rooms.Count >= settings.MaxRooms)
+        {
+            return (null, JoinFailure.NotReady);
+        }
+
+        // The creator is seated before the room can be found, so nobody can enter ahead of its master.
+        var room = new LocalRoom(name, options, creator, this, settings, clock, recorder, roomLog);
+        if (!rooms.TryAdd(name, room))
+        {
+            return (null, JoinFailure.NameTaken);
+        }
+
+        room.Open();
+        return (room, null);
+    }
+
+    public IRoom? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
+
+    public IRoom? PickRandom(IReadOnlyDictionary<string, string>? expected)
+    {
+        var candidates = summaries.Values
+            .Where(s => s.IsOpen && s.IsVisible && s.PlayerCount < s.MaxPlayers
+                && (expected is null || expected.All(e => s.Properties.TryGetValue(e.Key, out var value) && value == e.Value)))
+            .ToList();
+        return candidates.Count == 0 ? null : Find(candidates[Random.Shared.Next(candidates.Count)].Name);
+    }
+
+    public IRoom? SeatOf(string accountId) => seats.TryGetValue(accountId, out var room) ? room : null;
+
+    public IReadOnlyList<RoomSummary> List() =>
+        [.. summaries.Values.Where(s => s.IsVisible).OrderBy(s => s.Name, StringComparer.Ordinal)];
+
+    /// <summary>True once since the last call when the list changed.</summary>
+    internal bool TakeChanged() => Interlocked.Exchange(ref changed, 0) == 1;
+
+    internal void Publish(LocalRoom room, RoomSummary summary)
+    {
+        summaries[room.Name] = summary;
+        Volatile.Write(ref changed, 1);
+    }
+
+    internal void Removed(LocalRoom room)
+    {
+        if (rooms.TryRemove(new KeyValuePair<string, LocalRoom>(room.Name, room)))
+        {
+            summaries.TryRemove(room.Name, out _);
+            Volatile.Write(ref changed, 1);
+        }
+    }
+
+    internal void Seated(string accountId, IRoom room) => seats[accountId] = room;
+
+    internal void Unseated(string accountId, IRoom room) => seats.TryRemove(new KeyValuePair<string, IRoom>(accountId, room));
+}

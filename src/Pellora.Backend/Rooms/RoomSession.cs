@@ -1,0 +1,166 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Pellora.Backend.Rooms;
+
+/// <summary>
+/// One signed-in connection of the room service. Everything sent to it goes through one queue drained by
+/// one writer, so a client gets the room's messages in the order the room produced them, whichever
+/// thread produced them, and a slow client never holds up its room.
+/// </summary>
+public sealed class RoomSession
+{
+    private const int RoundTripSamples = 4;
+
+    private readonly Channel<(string Method, object? Argument)> outbox =
+        Channel.CreateUnbounded<(string, object?)>(new UnboundedChannelOptions { SingleReader = true });
+
+    private readonly HubCallerContext context;
+    private readonly double[] roundTrips = [double.NaN, double.NaN, double.NaN, double.NaN];
+    private readonly object gate = new();
+    private int roundTripIndex;
+    private double tokens;
+    private long tokensAt;
+    private int refusedInARow;
+    private IRoom? room;
+    private volatile bool closeRequested;
+
+    internal RoomSession(HubCallerContext context, IClientProxy client, string accountId, string nickName, RoomSettings settings, TimeProvider time)
+    {
+        this.context = context;
+        AccountId = accountId;
+        NickName = nickName;
+        Settings = settings;
+        Time = time;
+        tokens = settings.MessageBurst;
+        tokensAt = time.GetTimestamp();
+        _ = PumpAsync(client);
+    }
+
+    public string ConnectionId => context.ConnectionId;
+
+    /// <summary>The login token's account: the service's user id of this connection.</summary>
+    public string AccountId { get; }
+
+    public string NickName { get; }
+
+    internal RoomSettings Settings { get; }
+
+    internal TimeProvider Time { get; }
+
+    /// <summary>The room this connection sits in (set and cleared by the room itself).</summary>
+    public IRoom? Room
+    {
+        get => Volatile.Read(ref room);
+        internal set => Volatile.Write(ref room, value);
+    }
+
+    /// <summary>A create or join of this connection is under way.</summary>
+    internal bool Joining { get; set; }
+
+    internal bool InLobby { get; set; }
+
+    /// <summary>The server time of the last ping answered, waiting for the client's echo.</summary>
+    internal double PendingPing { get; set; } = double.NaN;
+
+    /// <summary>
+    /// The round trip granted to this connection's moves: the smallest of its last measured round trips
+    /// (so a client cannot widen it by delaying one echo), never more than the configured cap.
+    /// </summary>
+    public double MoveToleranceSeconds
+    {
+        get
+        {
+            lock (gate)
+            {
+                var best = double.NaN;
+                foreach (var sample in roundTrips)
+                {
+                    if (!double.IsNaN(sample) && (double.IsNaN(best) || sample < best))
+                    {
+                        best = sample;
+                    }
+                }
+
+                return double.IsNaN(best) ? 0 : Math.Min(best, Settings.MaxMoveToleranceSeconds);
+            }
+        }
+    }
+
+    internal void AddRoundTrip(double seconds)
+    {
+        if (seconds is < 0 or > 60 || double.IsNaN(seconds))
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            roundTrips[roundTripIndex] = seconds;
+            roundTripIndex = (roundTripIndex + 1) % RoundTripSamples;
+        }
+    }
+
+    /// <summary>Takes one message from the rate bucket; false when the connection sends faster than allowed.</summary>
+    internal bool TryTakeMessage(out bool flood)
+    {
+        lock (gate)
+        {
+            var now = Time.GetTimestamp();
+            tokens = Math.Min(Settings.MessageBurst, tokens + (Time.GetElapsedTime(tokensAt, now).TotalSeconds * Settings.MessagesPerSecond));
+            tokensAt = now;
+            if (tokens >= 1)
+            {
+                tokens -= 1;
+                refusedInARow = 0;
+                flood = false;
+                return true;
+            }
+
+            refusedInARow++;
+            flood = refusedInARow >= Settings.FloodCloseAfter;
+            return false;
+        }
+    }
+
+    /// <summary>Queues a message for this client; never blocks.</summary>
+    public void Send(string method, object? argument) => outbox.Writer.TryWrite((method, argument));
+
+    /// <summary>Tells the client why, then closes its connection.</summary>
+    internal void Close(CloseCause cause, string reason)
+    {
+        closeRequested = true;
+        Send(RoomEvents.Closing, new Wire.ClosingMessage((int)cause, reason));
+        outbox.Writer.TryComplete();
+    }
+
+    /// <summary>Ends the writer when the connection is gone.</summary>
+    internal void Ended() => outbox.Writer.TryComplete();
+
+    private async Task PumpAsync(IClientProxy client)
+    {
+        var reader = outbox.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var message))
+                {
+                    await client.SendAsync(message.Method, message.Argument).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // The connection went away under the writer; its disconnect handler cleans up.
+            return;
+        }
+
+        // Completed by Close: the queued reason has gone out, now the connection is ended.
+        if (closeRequested)
+        {
+            context.Abort();
+        }
+    }
+
+}

@@ -1,0 +1,51 @@
+namespace Pellora.Backend.Rooms;
+
+/// <summary>The room service's rules that an operator (or a test) may change.</summary>
+public sealed record RoomSettings
+{
+    /// <summary>Where the hub is served.</summary>
+    public string Path { get; init; } = "/hubs/rooms";
+
+    /// <summary>How long a dropped player keeps its seat, properties and turn state while it reconnects.</summary>
+    public double RejoinGraceSeconds { get; init; } = 20;
+
+    /// <summary>Longest player name kept; a longer one is cut.</summary>
+    public int MaxNickNameLength { get; init; } = 32;
+
+    public int MaxRoomNameLength { get; init; } = 64;
+
+    public int MaxRooms { get; init; } = 50_000;
+
+    /// <summary>Largest message a client may send; a larger one closes its connection.</summary>
+    public int MaxMessageBytes { get; init; } = 16 * 1024;
+
+    /// <summary>The text of a remote call (method name and arguments together) may not be longer.</summary>
+    public int MaxCallCharacters { get; init; } = 8 * 1024;
+
+    public int MaxPropertyKeyLength { get; init; } = 64;
+
+    public int MaxPropertyValueLength { get; init; } = 1024;
+
+    /// <summary>Properties one room or one player may hold.</summary>
+    public int MaxProperties { get; init; } = 32;
+
+    /// <summary>Messages a connection may send in a burst; the bucket refills at <see cref="MessagesPerSecond"/>.</summary>
+    public int MessageBurst { get; init; } = 60;
+
+    public int MessagesPerSecond { get; init; } = 30;
+
+    /// <summary>Messages refused in a row for the rate before the connection is closed.</summary>
+    public int FloodCloseAfter { get; init; } = 200;
+
+    /// <summary>How often the lobby's room list is pushed when it changed.</summary>
+    public int LobbyPushMilliseconds { get; init; } = 100;
+
+    /// <summary>The longest turn a master may ask for.</summary>
+    public double MaxTurnSeconds { get; init; } = 120;
+
+    /// <summary>Turns of a battle whose master sent no question list.</summary>
+    public int DefaultQuestionCount { get; init; } = 5;
+
+    /// <summary>The most round trip granted to a move's claimed time, however slow the client says it is.</summary>
+    public double MaxMoveToleranceSeconds { get; init; } = 0.5;
+}

@@ -1,0 +1,4 @@
+namespace Pellora.Backend.Rooms.Wire;
+
+/// <summary>An operation the server refused.</summary>
+public sealed record RefusalMessage(string Operation, string Reason);
