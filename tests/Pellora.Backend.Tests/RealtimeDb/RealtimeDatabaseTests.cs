@@ -165,11 +165,19 @@ public abstract class RealtimeDatabaseTests(QuizBackends backends)
             await anonymous.SetAsync($"Chat/{chat}/{a.Id}", "1");
         });
 
-        await using var clientB = await DatabaseClient.ConnectAsync(backend.Backend.BaseAddress, b.Token);
-        var replies = await Task.WhenAll(Enumerable.Range(0, 150).Select(_ => clientB.SetAsync($"Chat/{chat}/{a.Id}", "105")));
+        // Listening again under one number costs the store nothing, so the flood outruns the budget on any store.
+        await using var clientA = await DatabaseClient.ConnectAsync(backend.Backend.BaseAddress, a.Token);
+        var node = $"Chat/{chat}/{a.Id}";
+        var replies = await Task.WhenAll(Enumerable.Range(0, 150).Select(_ => clientA.ListenAsync(1, node)));
         Assert.Contains(replies, r => !r.Ok && r.Error.Contains("Too many", StringComparison.Ordinal));
         Assert.Contains(replies, r => r.Ok);
-        Assert.Equal("105", await ReadAsync(backend, $"Chat/{chat}/{a.Id}"));
+
+        // The budget fills again: the connection was slowed, not closed.
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await using var clientB = await DatabaseClient.ConnectAsync(backend.Backend.BaseAddress, b.Token);
+        Assert.True((await clientA.ListenAsync(2, node)).Ok);
+        Assert.True((await clientB.SetAsync(node, "105")).Ok);
+        Assert.Equal("105", await ReadAsync(backend, node));
     }
 
     [SkippableFact]

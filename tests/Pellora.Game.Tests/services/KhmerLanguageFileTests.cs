@@ -127,6 +127,20 @@ public class KhmerLanguageFileTests
         ["TOPIC_PLACE"] = "ចំណាត់ថ្នាក់",
         ["TOPIC_FOLLOWERS"] = "អ្នកតាមដាន",
         ["TOPIC_LEADERBOARD"] = "តារាងពិន្ទុ",
+        ["CHAT_TITLE"] = "ផ្ញើសារ",
+        ["CHAT_1"] = "សួស្តី!",
+        ["CHAT_2"] = "សូមសំណាងល្អ!",
+        ["CHAT_3"] = "លេងបានល្អ!",
+        ["CHAT_4"] = "អស្ចារ្យ!",
+        ["CHAT_5"] = "ស្តាយណាស់!",
+        ["CHAT_6"] = "អរគុណ!",
+        ["CHAT_100"] = "ងាយពេក!",
+        ["CHAT_101"] = "ខ្ញុំស្គាល់បទនេះ!",
+        ["CHAT_102"] = "ជិតត្រូវហើយ!",
+        ["CHAT_103"] = "ល្អណាស់!",
+        ["CHAT_104"] = "លឿនបន្តិច!",
+        ["CHAT_105"] = "សួស្តី! ត្រៀមលេងហើយឬនៅ?",
+        ["CHAT_106"] = "លេងបានល្អ លាហើយ!",
     };
 
     public static TheoryData<string> Keys => new(MeantText.Keys);
