@@ -225,7 +225,8 @@ public class AddQuestionUI : Panel
     {
         topicOptions.Clear();
         topicOptions.AddRange(topics.Where(t => t is not null));
-        var labels = topicOptions.Select(t => $"#{t!.id} {t.name}").ToList();
+        // The list draws in the plain font, so legacy Khmer names are shown in Unicode Khmer.
+        var labels = topicOptions.Select(t => $"#{t!.id} " + (AdminImages.IsLegacyKhmer(t) ? Pellora.Engine.Text.LimonConverter.ToUnicode(t.name) : t.name)).ToList();
         labels.Add(topicOptions.Count == 0 ? NO_TOPICS : "");
         topicOptions.Add(null);
         topicsDropdown?.SetOptions(labels);

@@ -137,11 +137,7 @@ public class AddTopicUI : Panel
 
     private void OnNameChanged(string text)
     {
-        if (exampleText is not null)
-        {
-            AdminImages.ContentFont(exampleText, AdminImages.IsLegacyKhmer(null));
-            exampleText.Text = text;
-        }
+        AdminImages.ShowContent(exampleText, "", text, AdminImages.IsLegacyKhmer(null));
 
         UpdateSubmit();
     }

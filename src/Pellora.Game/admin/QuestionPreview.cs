@@ -25,8 +25,7 @@ public class QuestionPreview : Component
         other?.GameObject.SetActive(false);
         if (used is not null)
         {
-            AdminImages.ContentFont(used, legacy);
-            used.Text = question.body;
+            AdminImages.ShowContent(used, "", question.body, legacy);
             used.GameObject.SetActive(question.body.Length > 0);
         }
 
@@ -50,11 +49,7 @@ public class QuestionPreview : Component
                 continue;
             }
 
-            AdminImages.ContentFont(view.Body, legacy);
-            if (view.Body is not null)
-            {
-                view.Body.Text = answer.GetBody();
-            }
+            AdminImages.ShowContent(view.Body, "", answer.GetBody(), legacy);
 
             view.IsCorrect?.SetActive(answer.id == question.correctAnswer);
             if (view.Image is not null)
