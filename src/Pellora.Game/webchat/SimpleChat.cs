@@ -135,7 +135,7 @@ public class SimpleChat : SimChat
         }
 
         var parent = mb.GameObject;
-        announcement = Text(parent, "NewMessage", new Vector2(20f, 20f), new Vector2(parent.Rect.Size.X - 40f, RowHeight), Color.Black, TextAlignment.Left);
+        announcement = Text(parent, "NewMessage", new Vector2(20f, 20f), new Vector2(parent.Rect.Size.X - 40f, RowHeight), Color.White, TextAlignment.Left);
         box = new GameObject(parent.Engine, "SimpleChat", parent);
         box.Rect.Place(Vector2.Zero, new Vector2(chatRect.X, chatRect.Y), new Vector2(chatRect.Width, chatRect.Height));
         box.AddComponent<Shape>(s =>
