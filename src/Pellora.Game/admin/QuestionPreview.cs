@@ -33,6 +33,7 @@ public class QuestionPreview : Component
         if (questionImage is not null)
         {
             questionImage.Sprite = null;
+            questionImage.GameObject.SetActive(false);
             if (hasImage)
             {
                 LoadInto(questionImage, question.imageUrl);
@@ -55,7 +56,7 @@ public class QuestionPreview : Component
             if (view.Image is not null)
             {
                 view.Image.Sprite = null;
-                view.Image.GameObject.SetActive(!string.IsNullOrWhiteSpace(answer.imageUrl));
+                view.Image.GameObject.SetActive(false);
                 if (!string.IsNullOrWhiteSpace(answer.imageUrl))
                 {
                     LoadInto(view.Image, answer.imageUrl);
@@ -72,6 +73,7 @@ public class QuestionPreview : Component
             if (IsAlive && GameObject.ActiveInHierarchy && sprite is not null)
             {
                 picture.Sprite = sprite;
+                picture.GameObject.SetActive(true);
             }
         }));
 }
