@@ -121,7 +121,10 @@ public static partial class AdminApi
     /// <summary>Registers what the editor's operations need.</summary>
     public static IServiceCollection AddContentAdministration(this IServiceCollection services) => services
         .AddSingleton<Administrators>()
-        .AddSingleton(provider => (IContentEditStore)provider.GetRequiredService<IPelloraStore>())
-        .AddSingleton(provider => new AdminContext(
-            provider.GetRequiredService<IPelloraStore>(), provider.GetRequiredService<IContentEditStore>(), provider.GetRequiredService<BackendOptions>()));
+        // The edit store is the store itself; registered on its own it would be disposed a second time with the host.
+        .AddSingleton(provider =>
+        {
+            var store = provider.GetRequiredService<IPelloraStore>();
+            return new AdminContext(store, (IContentEditStore)store, provider.GetRequiredService<BackendOptions>());
+        });
 }

@@ -8,13 +8,15 @@ namespace Pellora.Backend.Store;
 /// </summary>
 public abstract partial class SqlStore : IContentEditStore
 {
-    // Two editors adding at once on PostgreSQL may both take the same next id; the later insert then fails on the key.
+    // Adds take the next id under a lock of the table on PostgreSQL; a record written meanwhile by its own id
+    // (a content import) can still take that id, and the add then reads the next one again.
     private const int IdRaceAttempts = 5;
 
     public async Task<int> AddTopicAsync(string name, string imageUrl, CancellationToken cancellationToken = default)
     {
         var id = await WithFreshIdAsync(() => RunUnitAsync(async unit =>
         {
+            await LockForNewIdAsync(unit, "topics");
             var next = await NextIdAsync(unit, "SELECT COALESCE(MAX(id), 0) + 1 FROM topics");
             await unit.ExecuteAsync("""
                 INSERT INTO topics (id, name, image_url, followers_number, minimum_version, language)
@@ -69,6 +71,7 @@ public abstract partial class SqlStore : IContentEditStore
                 return new ContentEditResult(ContentEditOutcome.NoTopic, 0);
             }
 
+            await LockForNewIdAsync(unit, "questions");
             var next = await NextIdAsync(unit, "SELECT COALESCE(MAX(id), 0) + 1 FROM questions");
             await unit.ExecuteAsync($"""
                 INSERT INTO questions ({QuestionColumns})
@@ -139,6 +142,18 @@ public abstract partial class SqlStore : IContentEditStore
             await unit.ExecuteAsync(
                 "INSERT INTO answers (question_id, position, id, body, image_url) VALUES (@question, @position, @id, @body, @image)",
                 ("@question", questionId), ("@position", position), ("@id", position), ("@body", answer.Body), ("@image", answer.ImageUrl));
+        }
+    }
+
+    /// <summary>
+    /// Makes concurrent adds take their ids one after the other; readers go on. SQLite's one writer already
+    /// runs every write alone.
+    /// </summary>
+    private static async Task LockForNewIdAsync(StoreUnit unit, string table)
+    {
+        if (!unit.SoleWriter)
+        {
+            await unit.ExecuteAsync($"LOCK TABLE {table} IN EXCLUSIVE MODE");
         }
     }
 

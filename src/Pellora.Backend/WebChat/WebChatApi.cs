@@ -20,7 +20,6 @@ public static class WebChatApi
     public const int MaxLinesPerPoll = 200;
 
     public static IServiceCollection AddWebChat(this IServiceCollection services) => services
-        .AddSingleton(provider => (IWebChatStore)provider.GetRequiredService<IPelloraStore>())
         .AddSingleton(provider => new WebChatLimiter(provider.GetRequiredService<BackendOptions>().WebChat));
 
     public static IEndpointRouteBuilder MapWebChat(this IEndpointRouteBuilder routes)
@@ -31,7 +30,7 @@ public static class WebChatApi
         return routes;
     }
 
-    private static async Task<IResult> AddAsync(HttpContext context, IWebChatStore store, WebChatLimiter limiter, BackendOptions options)
+    private static async Task<IResult> AddAsync(HttpContext context, IPelloraStore store, WebChatLimiter limiter, BackendOptions options)
     {
         var (form, refusal) = await ReadFormAsync(context.Request);
         if (form is null)
@@ -62,11 +61,11 @@ public static class WebChatApi
             return Refuse(StatusCodes.Status429TooManyRequests, "Too many lines from this client: wait a moment before the next one.");
         }
 
-        await store.AddChatLineAsync(room, sender, message, TimeSpan.FromHours(options.WebChat.KeepHours), context.RequestAborted);
+        await ((IWebChatStore)store).AddChatLineAsync(room, sender, message, TimeSpan.FromHours(options.WebChat.KeepHours), context.RequestAborted);
         return Results.Text("", "text/plain; charset=utf-8");
     }
 
-    private static async Task<IResult> GetAsync(HttpContext context, IWebChatStore store)
+    private static async Task<IResult> GetAsync(HttpContext context, IPelloraStore store)
     {
         var (form, refusal) = await ReadFormAsync(context.Request);
         if (form is null)
@@ -84,7 +83,7 @@ public static class WebChatApi
             return Refuse(StatusCodes.Status400BadRequest, "The stamp (tm) is not a number.");
         }
 
-        var lines = await store.GetChatLinesAsync(room, Math.Max(after, 0), MaxLinesPerPoll, context.RequestAborted);
+        var lines = await ((IWebChatStore)store).GetChatLinesAsync(room, Math.Max(after, 0), MaxLinesPerPoll, context.RequestAborted);
         var answer = new StringBuilder();
         foreach (var line in lines)
         {

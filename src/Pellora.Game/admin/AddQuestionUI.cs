@@ -188,7 +188,11 @@ public class AddQuestionUI : Panel
             answer.bodyUrl?.ValueChanged.AddListener(_ => UpdateSubmit());
         }
 
-        topicsDropdown?.ValueChanged.AddListener(_ => UpdateSubmit());
+        topicsDropdown?.ValueChanged.AddListener(_ =>
+        {
+            UpdateFonts();
+            UpdateSubmit();
+        });
     }
 
     protected override void OnEnable()
@@ -225,7 +229,8 @@ public class AddQuestionUI : Panel
     {
         topicOptions.Clear();
         topicOptions.AddRange(topics.Where(t => t is not null));
-        var labels = topicOptions.Select(t => $"#{t!.id} {t.name}").ToList();
+        // The list draws in the plain font, so legacy Khmer names are shown in Unicode Khmer.
+        var labels = topicOptions.Select(t => $"#{t!.id} " + (AdminImages.IsLegacyKhmer(t) ? Pellora.Engine.Text.LimonConverter.ToUnicode(t.name) : t.name)).ToList();
         labels.Add(topicOptions.Count == 0 ? NO_TOPICS : "");
         topicOptions.Add(null);
         topicsDropdown?.SetOptions(labels);
@@ -235,13 +240,24 @@ public class AddQuestionUI : Panel
 
     private void SelectTopic()
     {
-        if (topicsDropdown is null || topicOptions.Count == 0)
+        if (topicsDropdown is not null && topicOptions.Count > 0)
         {
-            return;
+            var index = editableQuestion is { } question ? topicOptions.FindIndex(t => t?.id == question.topicId) : -1;
+            topicsDropdown.SetWithoutNotify(Math.Max(0, index));
         }
 
-        var index = editableQuestion is { } question ? topicOptions.FindIndex(t => t?.id == question.topicId) : -1;
-        topicsDropdown.SetWithoutNotify(Math.Max(0, index));
+        UpdateFonts();
+    }
+
+    /// <summary>The texts are typed in the font of the chosen topic's language (the interface's when there is none).</summary>
+    private void UpdateFonts()
+    {
+        var legacy = AdminImages.IsLegacyKhmer(SelectedTopic ?? editableQuestion?.topic);
+        AdminImages.FieldFont(bodyTextField, legacy);
+        foreach (var answer in answers)
+        {
+            AdminImages.FieldFont(answer.bodyText, legacy);
+        }
     }
 
     private void Finish()

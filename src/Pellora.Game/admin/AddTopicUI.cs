@@ -33,11 +33,15 @@ public class AddTopicUI : Panel
     private Routine? imageLoad;
     private bool sending;
 
+    /// <summary>Whether the topic's texts are legacy Khmer: by the edited topic's language, else by the interface's.</summary>
+    private bool Legacy => AdminImages.IsLegacyKhmer(editableTopic);
+
     public bool CanSubmit => !sending && (topicNameField?.Text.Trim().Length ?? 0) > 0 && (imageUrlField?.Text.Trim().Length ?? 0) > 0;
 
     public void SetTopic(Topic topic)
     {
         editableTopic = topic;
+        AdminImages.FieldFont(topicNameField, Legacy);
         topicNameField!.Text = topic.name;
         imageUrlField!.Text = topic.imageUrl;
     }
@@ -101,6 +105,7 @@ public class AddTopicUI : Panel
     public void ResetForm()
     {
         editableTopic = null;
+        AdminImages.FieldFont(topicNameField, Legacy);
         StopRoutine(imageLoad);
         topicNameField?.SetWithoutNotify("");
         imageUrlField?.SetWithoutNotify("");
@@ -109,11 +114,7 @@ public class AddTopicUI : Panel
             exampleText.Text = "";
         }
 
-        if (exampleImage is not null)
-        {
-            exampleImage.Sprite = null;
-        }
-
+        ShowExample(null);
         exampleLoader?.SetActive(false);
         submitLoader?.SetActive(false);
         Say("");
@@ -137,11 +138,7 @@ public class AddTopicUI : Panel
 
     private void OnNameChanged(string text)
     {
-        if (exampleText is not null)
-        {
-            AdminImages.ContentFont(exampleText, AdminImages.IsLegacyKhmer(null));
-            exampleText.Text = text;
-        }
+        AdminImages.ShowContent(exampleText, "", text, Legacy);
 
         UpdateSubmit();
     }
@@ -149,21 +146,24 @@ public class AddTopicUI : Panel
     private void OnImageChanged(string text)
     {
         StopRoutine(imageLoad);
-        if (exampleImage is not null)
-        {
-            exampleImage.Sprite = null;
-        }
-
+        ShowExample(null);
         exampleLoader?.SetActive(true);
         imageLoad = StartRoutine(AdminImages.Load(text, sprite =>
         {
             exampleLoader?.SetActive(false);
-            if (exampleImage is not null)
-            {
-                exampleImage.Sprite = sprite;
-            }
+            ShowExample(sprite);
         }));
         UpdateSubmit();
+    }
+
+    /// <summary>A picture frame without a picture is not drawn at all.</summary>
+    private void ShowExample(Sprite? sprite)
+    {
+        if (exampleImage is not null)
+        {
+            exampleImage.Sprite = sprite;
+            exampleImage.GameObject.SetActive(sprite is not null);
+        }
     }
 
     private void Finish()

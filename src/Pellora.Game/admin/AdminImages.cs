@@ -66,7 +66,29 @@ public static class AdminImages
         }
     }
 
-    /// <summary>Whether texts of the content are legacy Khmer: in the Khmer interface, or for a topic marked "km".</summary>
+    /// <summary>A content field draws what is typed in the font the game will draw that content with.</summary>
+    public static void FieldFont(TextField? field, bool legacyKhmer) => ContentFont(field?.TextLabel, legacyKhmer);
+
+    /// <summary>
+    /// Shows a content text that is only read, not typed: legacy Khmer is turned into Unicode Khmer and drawn with
+    /// the Unicode font, so a prefix such as "#12 " keeps its Latin look instead of taking legacy glyphs.
+    /// </summary>
+    public static void ShowContent(Label? label, string prefix, string text, bool legacyKhmer)
+    {
+        if (label is null)
+        {
+            return;
+        }
+
+        label.RichText = false;
+        label.FontPath = legacyKhmer ? UnicodeKhmerFont : "Fonts/NotoSans-Regular";
+        label.Text = prefix + (legacyKhmer ? Pellora.Engine.Text.LimonConverter.ToUnicode(text) : text);
+    }
+
+    /// <summary>The Unicode Khmer font, which also carries Latin letters and digits.</summary>
+    public const string UnicodeKhmerFont = "Fonts/NotoSansKhmer-Bold";
+
+    /// <summary>Whether texts of the content are legacy Khmer: by the topic's language when it has one, else by the interface's.</summary>
     public static bool IsLegacyKhmer(Topic? topic) =>
-        topic is not null ? topic.language == "km" : ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer;
+        topic is { language.Length: > 0 } ? topic.language == "km" : ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer;
 }

@@ -25,8 +25,7 @@ public class QuestionPreview : Component
         other?.GameObject.SetActive(false);
         if (used is not null)
         {
-            AdminImages.ContentFont(used, legacy);
-            used.Text = question.body;
+            AdminImages.ShowContent(used, "", question.body, legacy);
             used.GameObject.SetActive(question.body.Length > 0);
         }
 
@@ -34,6 +33,7 @@ public class QuestionPreview : Component
         if (questionImage is not null)
         {
             questionImage.Sprite = null;
+            questionImage.GameObject.SetActive(false);
             if (hasImage)
             {
                 LoadInto(questionImage, question.imageUrl);
@@ -50,17 +50,13 @@ public class QuestionPreview : Component
                 continue;
             }
 
-            AdminImages.ContentFont(view.Body, legacy);
-            if (view.Body is not null)
-            {
-                view.Body.Text = answer.GetBody();
-            }
+            AdminImages.ShowContent(view.Body, "", answer.GetBody(), legacy);
 
             view.IsCorrect?.SetActive(answer.id == question.correctAnswer);
             if (view.Image is not null)
             {
                 view.Image.Sprite = null;
-                view.Image.GameObject.SetActive(!string.IsNullOrWhiteSpace(answer.imageUrl));
+                view.Image.GameObject.SetActive(false);
                 if (!string.IsNullOrWhiteSpace(answer.imageUrl))
                 {
                     LoadInto(view.Image, answer.imageUrl);
@@ -77,6 +73,7 @@ public class QuestionPreview : Component
             if (IsAlive && GameObject.ActiveInHierarchy && sprite is not null)
             {
                 picture.Sprite = sprite;
+                picture.GameObject.SetActive(true);
             }
         }));
 }

@@ -17,17 +17,9 @@ public class QuestionsListItem : Component
     {
         question = value;
         var topic = value.topic;
-        if (infoTextTop is not null)
-        {
-            AdminImages.ContentFont(infoTextTop, AdminImages.IsLegacyKhmer(topic));
-            infoTextTop.Text = $"#{value.id} {topic?.name ?? ""}";
-        }
-
-        if (infoTextBottom is not null)
-        {
-            AdminImages.ContentFont(infoTextBottom, AdminImages.IsLegacyKhmer(topic));
-            infoTextBottom.Text = value.body;
-        }
+        var legacy = AdminImages.IsLegacyKhmer(topic);
+        AdminImages.ShowContent(infoTextTop, $"#{value.id} ", topic?.name ?? "", legacy);
+        AdminImages.ShowContent(infoTextBottom, "", value.body, legacy);
     }
 
     protected override void OnCreate()

@@ -14,11 +14,7 @@ public class TopicListItem : Component
     public void Init(Topic value)
     {
         topic = value;
-        if (infoText is not null)
-        {
-            AdminImages.ContentFont(infoText, AdminImages.IsLegacyKhmer(value));
-            infoText.Text = $"#{value.id} {value.name}";
-        }
+        AdminImages.ShowContent(infoText, $"#{value.id} ", value.name, AdminImages.IsLegacyKhmer(value));
     }
 
     protected override void OnCreate()

@@ -9,7 +9,7 @@ namespace Pellora;
 /// <summary>The topic and question lists, and the question preview.</summary>
 public static partial class AdministratorScene
 {
-    private static readonly Vector2 RowButton = new(150f, 80f);
+    private static readonly Vector2 RowButton = new(170f, 80f);
 
     private static EditTopicsUI BuildTopicList(GameObject root)
     {
@@ -19,7 +19,7 @@ public static partial class AdministratorScene
         var info = Ui.Text(row, "Info", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(520f, 90f), "", Theme.SmallSize, Theme.Ink,
             Theme.FontRegular, TextAlignment.Left);
         info.RichText = false;
-        var edit = Action(row, "ButtonEdit", new Vector2(1f, 0.5f), new Vector2(-180f, 0f), RowButton, "Edit", Theme.TealFill, null);
+        var edit = Action(row, "ButtonEdit", new Vector2(1f, 0.5f), new Vector2(-200f, 0f), RowButton, "Edit", Theme.TealFill, null);
         var remove = Action(row, "ButtonRemove", new Vector2(1f, 0.5f), new Vector2(-15f, 0f), RowButton, "Remove", Theme.RoseFill, null);
         panel.layout = layout;
         panel.itemTemplate = row.AddComponent<Administrator.TopicListItem>(t =>
@@ -45,7 +45,7 @@ public static partial class AdministratorScene
             Theme.FontRegular, TextAlignment.Left);
         top.RichText = false;
         bottom.RichText = false;
-        var edit = Action(row, "ButtonEdit", new Vector2(1f, 0.5f), new Vector2(-180f, 0f), RowButton, "Edit", Theme.TealFill, null);
+        var edit = Action(row, "ButtonEdit", new Vector2(1f, 0.5f), new Vector2(-200f, 0f), RowButton, "Edit", Theme.TealFill, null);
         var remove = Action(row, "ButtonRemove", new Vector2(1f, 0.5f), new Vector2(-15f, 0f), RowButton, "Remove", Theme.RoseFill, null);
         panel.layout = layout;
         panel.itemTemplate = row.AddComponent<QuestionsListItem>(q =>

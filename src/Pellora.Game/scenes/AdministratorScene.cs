@@ -61,7 +61,8 @@ public static partial class AdministratorScene
 
     private static Button Action(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, ColorGradient fill, Action? onClick,
         Color? ink = null) =>
-        Ui.Button(parent, name, anchor, position, size, fill, onClick, text: text, fontSize: Theme.SmallSize, textColor: ink ?? Theme.Light);
+        Ui.Button(parent, name, anchor, position, size, fill, onClick, text: text, fontSize: size.Y < 100f ? Theme.SmallSize * 0.8f : Theme.SmallSize,
+            textColor: ink ?? Theme.Light);
 
     private static Label Caption(GameObject parent, string name, Vector2 position, string text) =>
         Ui.Text(parent, name, Ui.TopLeft, position, new Vector2(860f, 60f), text, Theme.SmallSize, Theme.InkSoft, Theme.FontBold, TextAlignment.Left);

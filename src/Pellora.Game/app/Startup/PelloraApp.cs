@@ -68,6 +68,8 @@ public static class PelloraApp
         engine.Scenes.Register(InGameSingleModeScene.NAME, InGameSingleModeScene.Build);
         engine.Scenes.Register(InGameMultiplayerScene.NAME, InGameMultiplayerScene.Build);
         engine.Scenes.Register(AdministratorScene.NAME, AdministratorScene.Build);
+        engine.Scenes.Register(WebChatScenes.OVERLAY, WebChatScenes.BuildOverlay);
+        engine.Scenes.Register(WebChatScenes.TWO_CHATS, WebChatScenes.BuildTwoChats);
     }
 
     private static void CreateServices(GameEngine engine)
