@@ -102,6 +102,7 @@ public static class BackendHost
         builder.Services.AddSingleton<LoginTokens>();
         builder.Services.AddSingleton<QuizServices>();
         builder.Services.AddRoomService(options);
+        builder.Services.AddHostedService<Pellora.Backend.Battles.BattleHistoryWriter>();
 
         var app = builder.Build();
         try

@@ -24,4 +24,7 @@ public sealed record QuizSettings
 
     /// <summary>A second "add-coins" this soon after the settlement is a retry of it.</summary>
     public int PayoutRepeatSeconds { get; init; } = 600;
+
+    /// <summary>How long before a battle's first turn a stake may have been opened and still belong to that battle.</summary>
+    public int BattleStakeLeadSeconds { get; init; } = 120;
 }
