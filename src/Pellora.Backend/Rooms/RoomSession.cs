@@ -134,6 +134,9 @@ public sealed class RoomSession
         outbox.Writer.TryComplete();
     }
 
+    /// <summary>Cuts the connection without a word, as a network failure would: the seat is held for the rejoin window.</summary>
+    public void Abort() => context.Abort();
+
     /// <summary>Ends the writer when the connection is gone.</summary>
     internal void Ended() => outbox.Writer.TryComplete();
 
