@@ -135,7 +135,18 @@ public sealed class RoomSession
     }
 
     /// <summary>Cuts the connection without a word, as a network failure would: the seat is held for the rejoin window.</summary>
-    public void Abort() => context.Abort();
+    public void Abort()
+    {
+        // Closing the hub connection itself would tell the client not to come back; cutting the socket does not.
+        if (context.GetHttpContext() is { } http)
+        {
+            http.Abort();
+        }
+        else
+        {
+            context.Abort();
+        }
+    }
 
     /// <summary>Ends the writer when the connection is gone.</summary>
     internal void Ended() => outbox.Writer.TryComplete();
