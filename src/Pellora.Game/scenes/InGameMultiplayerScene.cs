@@ -31,7 +31,10 @@ public static partial class InGameMultiplayerScene
         root.Rect.Stretch();
         Ui.Background(root);
 
-        var questions = new GameObject(root.Engine, "QuestionProvider", root).AddComponent<ZUN_QuestionProvider>();
+        // The battle's questions come from the lists start-up stored, read again for every visit.
+        var provider = new GameObject(root.Engine, "QuestionProvider", root);
+        provider.AddComponent<LocalDataLoader>();
+        var questions = provider.AddComponent<ZUN_QuestionProvider>();
         var closer = root.AddComponent<ZUN_ConnectionController>();
 
         var views = Ui.Layer(root, "Views");

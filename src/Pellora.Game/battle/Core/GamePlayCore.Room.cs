@@ -78,7 +78,7 @@ public partial class GamePlayCore
     protected override void OnCreate()
     {
         backUpTotalQuestion = totalquestionstoask;
-        service = BattleRooms.For(Engine);
+        service = RoomNetwork.Service;
         if (service is not null)
         {
             service.TurnManager.TurnDuration = AppConfig.Instance.durationForOneQuestion;
