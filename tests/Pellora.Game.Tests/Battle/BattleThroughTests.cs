@@ -112,13 +112,16 @@ public sealed class BattleThroughTests
         PlayTurn(both, 1, ann, right: true);
         PlayTurn(both, 1, bob, right: true);
         Assert.True(BattlePlayer.Pump(both, () => both.All(p => p.Rooms.TurnManager.Turn == 2)));
+        // Bob's game is gone for good: its connection drops, it does not retry, and its frames stop.
         bob.In(() => ((SignalRRoomService)RoomNetwork.Service).ReconnectWindow = TimeSpan.Zero);
         backend.DropConnection(bob.Id);
+        var dropped = DateTime.UtcNow;
 
         // Inside the window the battle only waits; after it the opponent-left notice shows.
-        Assert.True(BattlePlayer.Pump(both, () => !bob.Rooms.IsConnected, 10));
+        Assert.True(BattlePlayer.Pump([ann], () => DateTime.UtcNow - dropped > TimeSpan.FromSeconds(1.5), 10));
         Assert.False(ann.Host.IsVisible(BattlePlayer.Scene + "/RemotePlayerLeft"));
-        Assert.True(BattlePlayer.Pump(both, () => ann.Host.IsVisible(BattlePlayer.Scene + "/RemotePlayerLeft"), 20), "the notice");
+        Assert.True(BattlePlayer.Pump([ann], () => ann.Host.IsVisible(BattlePlayer.Scene + "/RemotePlayerLeft"), 20), "the notice");
+        Assert.True(DateTime.UtcNow - dropped >= TimeSpan.FromSeconds(2.9), "not before the window ran out");
         Assert.True(ann.Core.isEnd);
         Assert.True(ann.Host.Tap(BattlePlayer.Scene + "/RemotePlayerLeft/Card/ButtonBack"));
         Assert.True(BattlePlayer.Pump([ann], () => ann.Host.IsVisible(BattlePlayer.Lobby + "/PanelRoomList") && ann.Rooms.InLobby));

@@ -77,6 +77,8 @@ public partial class GamePlayCore
 
     protected override void OnCreate()
     {
+        // The lifelines act on the battle board whichever way the scene was reached.
+        AppConfig.Instance.gameMode = GameMode.Multiplayer;
         backUpTotalQuestion = totalquestionstoask;
         service = RoomNetwork.Service;
         if (service is not null)
@@ -85,10 +87,8 @@ public partial class GamePlayCore
         }
 
         RefreshUIViews();
-        if (ProfileManager.Profile?.avatar is { } mine)
-        {
-            localUserController?.SetPic(mine);
-        }
+        localUserController?.SetPic(ProfileManager.Profile?.avatar ?? Pellora.Auth.AuthManager.DefaultAvatar());
+        remoteUserController?.SetPic(Pellora.Auth.AuthManager.DefaultAvatar());
 
         AdManager.instance?.ShowBottomBanner(true);
     }
@@ -316,7 +316,9 @@ public partial class GamePlayCore
     private void OnDisconnected(DisconnectCause cause)
     {
         Log.Info("Battle connection lost: " + cause);
-        if (!isEnd)
+
+        // In the lobby there is no battle to end: the lobby stays up while the connection is tried again.
+        if (!isEnd && connectViewUI is not { ActiveSelf: true })
         {
             isEnd = true;
             connectViewUI?.SetActive(false);
