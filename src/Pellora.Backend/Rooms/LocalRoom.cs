@@ -725,7 +725,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     [LoggerMessage(EventId = 40, Level = LogLevel.Debug, Message = "Refused {Operation} of {Account} in room {Room}: {Reason}")]
     private static partial void LogRefusal(ILogger logger, string operation, string account, string room, string reason);
 
-    [LoggerMessage(EventId = 41, Level = LogLevel.Information, Message = "Battle {BattleId} began in room {Room}")]
+    [LoggerMessage(EventId = 41, Level = LogLevel.Debug, Message = "Battle {BattleId} began in room {Room}")]
     private static partial void LogBattleStarted(ILogger logger, string battleId, string room);
 
     [LoggerMessage(EventId = 42, Level = LogLevel.Debug, Message = "{Account} left room {Room}: {Why}")]

@@ -37,6 +37,9 @@ public sealed record RoomSettings
     /// <summary>Messages refused in a row for the rate before the connection is closed.</summary>
     public int FloodCloseAfter { get; init; } = 200;
 
+    /// <summary>Rooms in the lobby's list at most (those with a free seat first).</summary>
+    public int MaxListedRooms { get; init; } = 100;
+
     /// <summary>How often the lobby's room list is pushed when it changed.</summary>
     public int LobbyPushMilliseconds { get; init; } = 100;
 
