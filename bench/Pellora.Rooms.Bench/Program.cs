@@ -83,6 +83,11 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds)
         var elapsed = window.Elapsed.TotalSeconds;
         var report = run.Stats.Report();
         await run.StopAsync();
+        foreach (var note in run.Stats.ErrorNotes.Take(5))
+        {
+            Console.WriteLine("  room service error: " + note);
+        }
+
         return new BenchFigures("room service (SignalR)", rooms, elapsed, report.Moves, report.Refusals, report.Errors,
             report.P50Milliseconds, report.P99Milliseconds, report.MaxMilliseconds, used, memory);
     }

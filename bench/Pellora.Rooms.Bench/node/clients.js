@@ -71,7 +71,10 @@ async function player(pairId, first) {
   stopping = true;
   latencies.sort((a, b) => a - b);
   const at = (share) => latencies.length ? latencies[Math.min(latencies.length - 1, Math.ceil(share * latencies.length) - 1)] : 0;
-  console.log(JSON.stringify({ moves, refusals, errors, latencies: latencies.length, p50_ms: at(0.5), p99_ms: at(0.99), max_ms: latencies.length ? latencies[latencies.length - 1] : 0, samples: latencies }));
+  const line = JSON.stringify({ moves, refusals, errors, latencies: latencies.length, p50_ms: at(0.5), p99_ms: at(0.99),
+    max_ms: latencies.length ? latencies[latencies.length - 1] : 0, samples: latencies.map(l => Math.round(l * 1000) / 1000) });
+  // A long line must be written out before the worker ends, or the pipe gets only its first part.
+  await new Promise(r => process.stdout.write(line + "\n", r));
   await Promise.all(rooms.map(r => r.leave().catch(() => {})));
   process.exit(0);
 })();

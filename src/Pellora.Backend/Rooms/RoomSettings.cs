@@ -38,10 +38,10 @@ public sealed record RoomSettings
     public int FloodCloseAfter { get; init; } = 200;
 
     /// <summary>Rooms in the lobby's list at most (those with a free seat first).</summary>
-    public int MaxListedRooms { get; init; } = 100;
+    public int MaxListedRooms { get; init; } = 50;
 
     /// <summary>How often the lobby's room list is pushed when it changed.</summary>
-    public int LobbyPushMilliseconds { get; init; } = 100;
+    public int LobbyPushMilliseconds { get; init; } = 150;
 
     /// <summary>The longest turn a master may ask for.</summary>
     public double MaxTurnSeconds { get; init; } = 120;
