@@ -88,6 +88,11 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds)
             Console.WriteLine("  room service error: " + note);
         }
 
+        foreach (var note in run.Stats.RefusalNotes.Distinct().Take(5))
+        {
+            Console.WriteLine("  room service refusal: " + note);
+        }
+
         return new BenchFigures("room service (SignalR)", rooms, elapsed, report.Moves, report.Refusals, report.Errors,
             report.P50Milliseconds, report.P99Milliseconds, report.MaxMilliseconds, used, memory);
     }

@@ -162,7 +162,7 @@ public sealed class BotPlayer : IAsyncDisposable
             InBattleRoom = false;
             leaving = false;
         };
-        service.Refused += refusal => stats.Refusal();
+        service.Refused += refusal => stats.Refusal($"{refusal.Operation}: {refusal.Reason}");
         service.Disconnected += cause =>
         {
             InBattleRoom = false;

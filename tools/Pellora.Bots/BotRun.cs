@@ -46,6 +46,11 @@ public sealed class BotRun : IAsyncDisposable
             log.WriteLine("error: " + note);
         }
 
+        foreach (var note in run.Stats.RefusalNotes)
+        {
+            log.WriteLine("refused: " + note);
+        }
+
         return run.Stats.Report();
     }
 

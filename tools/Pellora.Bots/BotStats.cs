@@ -11,6 +11,7 @@ public sealed class BotStats
     private readonly object gate = new();
     private readonly List<double> latencies = [];
     private readonly List<string> errorNotes = [];
+    private readonly List<string> refusalNotes = [];
     private long battles;
     private long moves;
     private long refusals;
@@ -31,6 +32,18 @@ public sealed class BotStats
             lock (gate)
             {
                 return [.. errorNotes];
+            }
+        }
+    }
+
+    /// <summary>The first few refusals, for the operator's log.</summary>
+    public IReadOnlyList<string> RefusalNotes
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. refusalNotes];
             }
         }
     }
@@ -61,7 +74,17 @@ public sealed class BotStats
 
     public void Move() => Count(ref moves);
 
-    public void Refusal() => Count(ref refusals);
+    public void Refusal(string note)
+    {
+        Count(ref refusals);
+        lock (gate)
+        {
+            if (recording && refusalNotes.Count < 20)
+            {
+                refusalNotes.Add(note);
+            }
+        }
+    }
 
     public void Error(string note)
     {

@@ -108,10 +108,8 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     internal void Open() => Post(() =>
     {
         var creator = seats[0];
-        directory.Seated(creator.AccountId, this);
-        creator.Session!.Room = this;
         firstAccount = creator.AccountId;
-        creator.Session.Send(RoomEvents.JoinedRoom, Snapshot(creator, created: true, rejoined: false));
+        creator.Session!.Send(RoomEvents.JoinedRoom, Snapshot(creator, created: true, rejoined: false));
         PublishSummary();
     });
 

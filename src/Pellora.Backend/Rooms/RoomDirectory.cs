@@ -31,6 +31,9 @@ public sealed class RoomDirectory(RoomSettings settings, RoomClock clock, Battle
             return (null, JoinFailure.NameTaken);
         }
 
+        // Seated at once, so a second create of the same connection finds it in a room already.
+        creator.Room = room;
+        Seated(creator.AccountId, room);
         room.Open();
         return (room, null);
     }
