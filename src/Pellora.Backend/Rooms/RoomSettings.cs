@@ -49,6 +49,9 @@ public sealed record RoomSettings
     /// <summary>Turns of a battle whose master sent no question list.</summary>
     public int DefaultQuestionCount { get; init; } = 5;
 
+    /// <summary>How long after a battle's last turn its record waits for score adds still on their way.</summary>
+    public double LateScoreSeconds { get; init; } = 2;
+
     /// <summary>The most round trip granted to a move's claimed time, however slow the client says it is.</summary>
     public double MaxMoveToleranceSeconds { get; init; } = 0.5;
 }
