@@ -114,13 +114,14 @@ public static class BattleChatLayout
         Ui.RoundButton(parent, "ChatButton", anchor, position, size, SpeechIcon, Theme.TealFill, () => controller()?.ShowDialog());
 
     /// <summary>
-    /// A bubble at <paramref name="position"/> from <paramref name="anchor"/> of its parent; it grows
-    /// from its tail corner (<paramref name="pointsLeft"/>: the tail at the bottom left).
+    /// A bubble whose corner sits at <paramref name="position"/> from <paramref name="anchor"/> of its
+    /// parent; it grows from that corner: the left or right one, at its top (a bubble hanging
+    /// <paramref name="below"/> a player) or at its bottom (a bubble standing over one).
     /// </summary>
-    public static ZUN_SpeedFlyUI BuildBubble(GameObject parent, string name, Vector2 anchor, Vector2 position, bool pointsLeft)
+    public static ZUN_SpeedFlyUI BuildBubble(GameObject parent, string name, Vector2 anchor, Vector2 position, bool pointsLeft, bool below = false)
     {
         var bubble = Ui.Node(parent, name, anchor, position, BubbleSize);
-        bubble.Rect.Pivot = new Vector2(pointsLeft ? 0f : 1f, 1f);
+        bubble.Rect.Pivot = new Vector2(pointsLeft ? 0f : 1f, below ? 0f : 1f);
         bubble.Rect.LocalScale = Vector2.Zero;
         bubble.AddComponent<Shape>(s =>
         {

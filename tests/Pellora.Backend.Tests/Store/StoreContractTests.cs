@@ -47,6 +47,32 @@ public abstract class StoreContractTests
     }
 
     [SkippableFact]
+    public async Task Counters_at_the_top_of_their_range_take_what_fits_and_every_change_still_answers_by_the_rules()
+    {
+        var (database, store) = await OpenAsync();
+        await using var _ = database;
+        await using var __ = store;
+        const int top = int.MaxValue;
+        Assert.True(await store.CreatePlayerAsync(new NewPlayer("p-rich", "rich", "rich", "", "", null, PasswordDigest.None, 100)));
+        await DatabaseRows.QueryAsync(database, $"UPDATE players SET coins = {top - 10}, trophy = {top} WHERE id = 'p-rich'");
+
+        var stake = await store.OpenStakeAsync("p-rich", 20, TimeSpan.FromMinutes(1));
+        var win = await store.SettleStakeAsync("p-rich", 40, win: true, TimeSpan.FromMinutes(10));
+        var refill = await store.RefillCoinsAsync("p-rich", 20, TimeSpan.Zero);
+        var player = await store.GetPlayerAsync("p-rich");
+
+        Assert.Equal([CoinOutcome.Done, CoinOutcome.Done, CoinOutcome.Done], new[] { stake.Outcome, win.Outcome, refill.Outcome });
+        Assert.Equal((top, top), (player!.Coins, player.Trophy));
+        var ledger = (await store.GetLedgerAsync("p-rich")).Skip(1).ToList();
+        Assert.Equal(["stake", "win", "refill"], ledger.Select(e => e.Reason));
+        Assert.Equal([-20, 30, 0], ledger.Select(e => e.Amount));
+        for (var i = 1; i < ledger.Count; i++)
+        {
+            Assert.Equal(ledger[i - 1].Balance + ledger[i].Amount, ledger[i].Balance);
+        }
+    }
+
+    [SkippableFact]
     public async Task Imported_content_reads_back_field_for_field()
     {
         var (database, store) = await OpenAsync();

@@ -32,7 +32,8 @@ public class ZUN_GameResult : Component
     public const float PAY_POLL = 1f;
     public const float DECIDE_DELAY = 0.5f;
     public const float INTERSTITIAL_DELAY = 2f;
-    public const float OK_HIDDEN_Y = -1000f;
+    /// <summary>The OK button's place out of sight: 1000 units below where it rests (the canvas grows downwards).</summary>
+    public const float OK_HIDDEN_Y = 1000f;
     public const float SHINE_SPEED = 15f;
 
     /// <summary>Outcome texts by language key: the Khmer values are the legacy-font texts of the result.</summary>
@@ -68,6 +69,7 @@ public class ZUN_GameResult : Component
     public bool isPaid;
 
     private readonly List<GameObject> flyingCoins = [];
+    private float restY = float.NaN;
     private Routine? fading;
     private Routine? shining;
     private int pot;
@@ -113,18 +115,12 @@ public class ZUN_GameResult : Component
         if (buttonOk is not null)
         {
             var place = buttonOk.Rect.AnchoredPosition;
-            buttonOk.Rect.AnchoredPosition = new Vector2(place.X, OK_HIDDEN_Y);
+            buttonOk.myAnimation?.Stop();
+            buttonOk.Rect.AnchoredPosition = new Vector2(place.X, restY + OK_HIDDEN_Y);
         }
 
-        if (ProfileManager.Profile?.avatar is { } mine)
-        {
-            localProfile?.SetPic(mine);
-        }
-
-        if (ProfileManager.ProfileRemote?.avatar is { } theirs)
-        {
-            remoteProfile?.SetPic(theirs);
-        }
+        localProfile?.SetPic(ProfileManager.Profile?.avatar ?? Pellora.Auth.AuthManager.DefaultAvatar());
+        remoteProfile?.SetPic(ProfileManager.ProfileRemote?.avatar ?? Pellora.Auth.AuthManager.DefaultAvatar());
 
         localProfile?.SetName(localUser.displayname);
         remoteProfile?.SetName(remoteUser.displayname);
@@ -171,6 +167,7 @@ public class ZUN_GameResult : Component
 
     protected override void OnCreate()
     {
+        restY = buttonOk?.Rect.AnchoredPosition.Y ?? 0f;
         if (mainGroup is not null)
         {
             mainGroup.Alpha = 0f;
