@@ -98,6 +98,7 @@ public static class ModeSelectionScene
         controller.groupNeedVersion = needVersion;
         controller.groupFailLoading = failLoading;
         controller.userPanelController = userPanel;
+        userPanel.GameObject.AddComponent<Button>().Clicked.AddListener(controller.OnClick_ProfilePanel);
         controller.defaultAvatar = Pellora.Auth.AuthManager.DefaultAvatar();
         controller.panelVideoConfirm = video;
         controller.battleAlert = alert;

@@ -107,6 +107,7 @@ public class KhmerLanguageFileTests
         ["LIST_REQUESTS"] = "សំណើប្រកួត",
         ["LIST_EMPTY_RANKING"] = "មិនទាន់មានអ្នកលេងនៅឡើយទេ",
         ["LIST_EMPTY_HISTORIES"] = "អ្នកមិនទាន់បានប្រកួតនៅឡើយទេ",
+        ["LIST_ALL_BATTLES"] = "ប្រកួតទាំងអស់",
         ["LIST_EMPTY_REQUESTS"] = "មិនមានសំណើប្រកួតទេ",
         ["MENU_TOPICS"] = "ជ្រើសរើសប្រធានបទ",
         ["MENU_REQUESTS"] = "សំណើ",
