@@ -198,6 +198,24 @@ public class ModeSelectionTests
     }
 
     [Fact]
+    public void The_settings_popup_shows_the_top_banner_while_it_is_open()
+    {
+        using var hub = new HubHost();
+        hub.Open();
+        hub.Host.RunSeconds(1);
+        var service = ZUN_TDManager.singleton!.service!;
+        var settings = hub.Get<MenuScene.SettingsPopup>("ModeSelection/Popups/SettingsPopup");
+
+        Assert.True(hub.Host.Tap("ModeSelection/MainGroup/TopBar/ButtonSettings"));
+        Assert.True(service.IsBannerShown("banner_top"));
+
+        hub.Host.RunSeconds(0.5);
+        Assert.True(hub.Host.Tap("ModeSelection/Popups/SettingsPopup/Content/ButtonClose"));
+        Assert.False(settings.isEnabled);
+        Assert.False(service.IsBannerShown("banner_top"));
+    }
+
+    [Fact]
     public void Settings_show_the_inverse_of_the_stored_switches_and_write_them_back()
     {
         using var hub = new HubHost();

@@ -97,6 +97,7 @@ public sealed class VersionCheckLiveTests : IDisposable
         Assert.True(system.adsConfig.banner_top_loader);
         Assert.Equal(3, system.adsConfig.gameover_video_counter);
         Assert.Contains("Server version code: 1", log.Texts);
+        Assert.Contains("GAMEOVER-VIDEO-COUNTER: 3", log.Texts);
         Assert.Contains("Local version name: " + AppConfig.Instance.currentVersionName, log.Texts);
     }
 
