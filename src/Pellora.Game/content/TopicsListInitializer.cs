@@ -1,6 +1,7 @@
 using Pellora.Engine;
 using Pellora.Engine.UI;
 using Pellora.MenuScene;
+using Pellora.Server;
 
 namespace Pellora;
 
@@ -55,15 +56,20 @@ public class TopicsListInitializer : Component
             return;
         }
 
-        foreach (var topic in ChooseTopics())
+        if (type != TopicType.UserTopics && Loaded().Length == 0)
         {
-            if (topic is not null)
+            // Reached before any topic list was read in this run (single play reads none): the
+            // list asks the quiz server for one, as the other menus do.
+            ServerAPI.getGeneralData((success, response) =>
             {
-                Add(topic);
-            }
+                if (success && response?.data is { } data && IsAlive)
+                {
+                    StartRoutine(FillWhenPrepared(data));
+                }
+            });
         }
 
-        template.GameObject.SetActive(false);
+        Fill(ChooseTopics());
         if (type == TopicType.UserTopics)
         {
             ProfileManager.OnChangeFollowedTopics += OnFollowedTopicsChanged;
@@ -77,6 +83,35 @@ public class TopicsListInitializer : Component
         {
             ProfileManager.OnChangeFollowedTopics -= OnFollowedTopicsChanged;
             following = false;
+        }
+    }
+
+    private void Fill(IEnumerable<Topic?> topics)
+    {
+        foreach (var topic in topics)
+        {
+            if (topic is not null)
+            {
+                Add(topic);
+            }
+        }
+
+        template?.GameObject.SetActive(false);
+        FitGrid();
+    }
+
+    private System.Collections.IEnumerator FillWhenPrepared(GeneralData data)
+    {
+        yield return GeneralDataPreparation.Prepare(data);
+        if (initedTopics.Count == 0)
+        {
+            var topics = type == TopicType.Random ? [.. data.topics] : data.topics;
+            if (type == TopicType.Random)
+            {
+                Util.ShuffleArray(topics, random);
+            }
+
+            Fill(ForLanguage(topics));
         }
     }
 
@@ -146,5 +181,21 @@ public class TopicsListInitializer : Component
 
             Add(topic)?.GameObject.SetActive(true);
         }
+
+        FitGrid();
+    }
+
+    /// <summary>A grid of cards grows to hold every row, so the scroll view around it reaches the last one.</summary>
+    private void FitGrid()
+    {
+        if (GameObject.GetComponent<GridLayoutGroup>() is not { } grid)
+        {
+            return;
+        }
+
+        var columns = Math.Max(1, grid.EffectiveColumns);
+        var rows = (initedTopics.Count + columns - 1) / columns;
+        var height = grid.Padding.Top + grid.Padding.Bottom + (rows * grid.CellSize.Y) + (Math.Max(0, rows - 1) * grid.Spacing.Y);
+        Rect.SetSize(new System.Numerics.Vector2(Rect.Size.X, height));
     }
 }

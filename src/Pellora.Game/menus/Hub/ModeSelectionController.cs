@@ -62,6 +62,9 @@ public class ModeSelectionController : Component
     /// </summary>
     public Button? buttonTopics;
 
+    /// <summary>The song-category choice; Khmer songs only come in categories, so it shows in Khmer.</summary>
+    public GameObject? gameTypeChooser;
+
     public UserPanelController? userPanelController;
 
     /// <summary>The picture of a signed-out player.</summary>
@@ -555,6 +558,7 @@ public class ModeSelectionController : Component
     {
         var khmer = ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer;
         buttonMultiplayer?.GameObject.SetActive(khmer);
+        gameTypeChooser?.SetActive(khmer);
         if (buttonPlay is not null)
         {
             var position = buttonPlay.Rect.LocalPosition;
