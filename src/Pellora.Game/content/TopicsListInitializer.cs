@@ -133,9 +133,19 @@ public class TopicsListInitializer : Component
     /// <summary>The loaded topics: the data manager's, or those read last when no loading scene ran in this run.</summary>
     private static Topic[] Loaded() => DataManager.Data?.topics ?? LoadedTopics.All;
 
+    /// <summary>
+    /// The topics a player of <paramref name="language"/> picks from on an app of <paramref name="versionCode"/>;
+    /// topics without a language suit everyone, and those meant for a later version stay out whoever loaded them.
+    /// </summary>
+    public static IEnumerable<Topic> TopicsFor(IEnumerable<Topic?> topics, GameLanguage language, int versionCode)
+    {
+        var code = language == GameLanguage.Khmer ? TopicFonts.KHMER_LANGUAGE : "en";
+        return topics.OfType<Topic>().Where(t => (string.IsNullOrEmpty(t.language) || t.language == code) && t.minimumVersion <= versionCode);
+    }
+
     /// <summary>One language per screen: topics of the other language stay out, those without one suit both.</summary>
     private static List<Topic> ForLanguage(Topic[] topics) =>
-        MenuTopicList.TopicsFor(topics, ZUN_Localization.Instance().CurrentLanguage, AppConfig.Instance.currentVersionCode).ToList();
+        TopicsFor(topics, ZUN_Localization.Instance().CurrentLanguage, AppConfig.Instance.currentVersionCode).ToList();
 
     private TopicListItem? Add(Topic topic)
     {
@@ -156,6 +166,9 @@ public class TopicsListInitializer : Component
         }
 
         item.Initialize(topic);
+
+        // A card whose topic has no picture shows a note in its empty frame.
+        copy.Find("Note")?.SetActive(topic.Sprite is null);
         initedTopics.Add(item);
         return item;
     }
