@@ -35,14 +35,15 @@ public static class GameTypeChooser
         });
         controller.textGameType = caption;
 
-        var popup = Ui.Popup<ZUN_GameTypePopup>(popups, POPUP, new Vector2(860f, 900f));
+        var popup = Ui.Popup<ZUN_GameTypePopup>(popups, POPUP, new Vector2(860f, 920f));
         var card = popup.GameObject.Find("Content")!;
         Ui.RoundButton(card, "ButtonClose", Ui.TopRight, new Vector2(-40f, 40f), 100f, Icons.Cross, Theme.RoseFill, popup.HidePopup);
+        Ui.KeyText(card, "Title", Ui.Top, new Vector2(0f, 50f), new Vector2(600f, 110f), "GAME_TYPE_TITLE", Theme.HeadingSize, Theme.Ink, title: true);
         var marks = new GameObject[Keys.Length];
         for (var i = 0; i < Keys.Length; i++)
         {
             var type = i;
-            var choice = Ui.Button(card, "Button" + Keys[i], Ui.Top, new Vector2(0f, 190f + (i * 220f)), new Vector2(640f, 170f),
+            var choice = Ui.Button(card, "Button" + Keys[i], Ui.Top, new Vector2(0f, 210f + (i * 220f)), new Vector2(640f, 170f),
                 i == 0 ? Theme.GoldFill : i == 1 ? Theme.TealFill : Theme.RoseFill, () => controller.DoSelectGameType(type),
                 key: Keys[i], textColor: i == 0 ? Theme.GoldInk : Theme.Light, fontSize: Theme.BodySize);
             marks[i] = Ui.Icon(choice.GameObject, "Selected", new Vector2(1f, 0.5f), new Vector2(-70f, 0f), 70f, Icons.Tick, Theme.Light).GameObject;

@@ -109,6 +109,7 @@ public class KhmerLanguageFileTests
         ["LIST_EMPTY_HISTORIES"] = "អ្នកមិនទាន់បានប្រកួតនៅឡើយទេ",
         ["LIST_ALL_BATTLES"] = "ប្រកួតទាំងអស់",
         ["LIST_EMPTY_REQUESTS"] = "មិនមានសំណើប្រកួតទេ",
+        ["GAME_TYPE_TITLE"] = "ជ្រើសរើសបទ",
         ["MENU_TOPICS"] = "ជ្រើសរើសប្រធានបទ",
         ["MENU_REQUESTS"] = "សំណើ",
         ["MENU_HISTORIES"] = "ប្រវត្តិ",
