@@ -56,10 +56,10 @@ public class TextLayouterTests
     }
 
     [Fact]
-    public void KhmerWrapsAtZeroWidthSpacesOnly()
+    public void KhmerStillWrapsAtTheZeroWidthSpacesAWriterPutIn()
     {
         var layouter = TestFonts.NewLayouter();
-        string[] words = ["ជ្រើសរើស", "ប្រធានបទ", "ដែលអ្នក", "ចូលចិត្ត", "កំពូល", "អ្នកឆ្លើយ"];
+        string[] words = ["ជ្រើសរើស", "ប្រធានបទ", "ដែល", "ចូលចិត្ត", "កំពូល", "អ្នក"];
         var text = string.Join("\u200B", words);
         var oneLine = layouter.Layout(text, "Fonts/NotoSansKhmer-Regular", 50, float.PositiveInfinity);
 
@@ -71,6 +71,53 @@ public class TextLayouterTests
             var lineText = layout.Text.Substring(line.Start, line.Length).TrimEnd('\u200B');
             Assert.All(lineText.Split('\u200B'), word => Assert.Contains(word, words));
         }
+    }
+
+    /// <summary>Real sentences of the game, written without spaces, and the words a reader sees in them.</summary>
+    public static TheoryData<string, string[]> KhmerSentences => new()
+    {
+        { "សូមជួយវាយតម្លៃកម្មវិធីនេះផង", ["សូម", "ជួយ", "វាយតម្លៃ", "កម្មវិធី", "នេះ", "ផង"] },
+        { "តើអ្នកពិតជាចង់ចាកចេញពីកម្មវិធីមែនទេ?", ["តើ", "អ្នក", "ពិតជា", "ចង់", "ចាកចេញ", "ពី", "កម្មវិធី", "មែនទេ?"] },
+        { "មើលវីដេអូដើម្បីទទួលបានកាក់បន្ថែមសម្រាប់គណនីរបស់អ្នក!", ["មើល", "វីដេអូ", "ដើម្បី", "ទទួល", "បាន", "កាក់", "បន្ថែម", "សម្រាប់", "គណនី", "របស់", "អ្នក!"] },
+        { "អ្នកត្រូវមានយ៉ាងតិចម្ភៃកាក់ដើម្បីដាក់ប្រកួត។", ["អ្នក", "ត្រូវ", "មាន", "យ៉ាងតិច", "ម្ភៃ", "កាក់", "ដើម្បី", "ដាក់", "ប្រកួត។"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KhmerSentences))]
+    public void KhmerWithoutSpacesBreaksBetweenDictionaryWordsOnly(string sentence, string[] words)
+    {
+        Assert.True(LineBreaks.IcuAvailable, "ICU (libicu) is needed to find Khmer word ends");
+        var ends = new List<int>();
+        var at = 0;
+        foreach (var word in words)
+        {
+            at += word.Length;
+            ends.Add(at);
+        }
+
+        // By code points: every place a line may end is the end of a whole word.
+        Assert.Equal(ends, LineBreaks.Find(sentence));
+
+        // Laid out ever narrower, each line is whole words, and together the lines are the sentence.
+        var layouter = TestFonts.NewLayouter();
+        var full = layouter.Layout(sentence, "Fonts/NotoSansKhmer-Regular", 50, float.PositiveInfinity).Width;
+        foreach (var share in new[] { 0.8f, 0.6f, 0.45f, 0.3f })
+        {
+            var layout = layouter.Layout(sentence, "Fonts/NotoSansKhmer-Regular", 50, full * share);
+            Assert.True(layout.Lines.Count > 1);
+            Assert.All(layout.Lines, line => Assert.Contains(line.Start + line.Length, ends));
+            Assert.Equal(sentence, string.Concat(layout.Lines.Select(l => layout.Text.Substring(l.Start, l.Length))));
+        }
+    }
+
+    [Fact]
+    public void LatinTextStillBreaksAfterItsSpaces()
+    {
+        Assert.Equal([6, 8, 14, 17, 21, 26, 32], LineBreaks.Find("Watch a video to get more coins."));
+
+        var breaks = new List<int>();
+        LineBreaks.BySpaces("Watch a video", breaks);
+        Assert.Equal([6, 8, 13], breaks);
     }
 
     [Fact]

@@ -168,13 +168,17 @@ public sealed class TextLayouter
             clusterStart[glyph.Cluster - start] = true;
         }
 
+        // Break opportunities come from ICU's line breaker: Khmer has no spaces between words, and
+        // a break found only at spaces would fall inside a word.
+        var breaks = LineBreaks.Find(text.Substring(start, length));
         var end = start + length;
         var lineStart = start;
         var lineEnd = start;
         var segmentStart = start;
+        var nextBreak = 0;
         while (segmentStart < end)
         {
-            var segmentEnd = NextBreak(text, segmentStart, end);
+            var segmentEnd = nextBreak < breaks.Count ? start + breaks[nextBreak++] : end;
             if (lineEnd > lineStart && VisibleWidth(text, advance, start, lineStart, segmentEnd) > wrapWidth)
             {
                 lines.Add(BuildLine(text, glyphs, advance, start, lineStart, lineEnd, size, colors));
@@ -237,28 +241,10 @@ public sealed class TextLayouter
         lines.Add(BuildLine(text, glyphs, advance, start, lineStart, lineEnd, size, colors));
     }
 
-    /// <summary>The end of the word that starts at <paramref name="from"/>, with the spaces after it.</summary>
-    private static int NextBreak(string text, int from, int end)
-    {
-        var i = from;
-        while (i < end && !IsBreakSpace(text[i]))
-        {
-            i++;
-        }
-
-        while (i < end && IsBreakSpace(text[i]))
-        {
-            i++;
-        }
-
-        return i;
-    }
-
     /// <summary>Full stops and closing marks of Khmer and Latin text, which may not begin a line.</summary>
     private static bool IsNoLineStart(char c) => c is '\u17D4' or '\u17D5' or '\u17D6' or '.' or ',' or '!' or '?' or ':' or ';' or ')' or ']' or '}';
 
-    /// <summary>Khmer writes no spaces between words: writers mark the places to break with zero-width spaces.</summary>
-    private static bool IsBreakSpace(char c) => c is ' ' or '\t' or '\u200B' or '\u3000';
+    private static bool IsBreakSpace(char c) => LineBreaks.IsBreakSpace(c);
 
     private static float VisibleWidth(string text, float[] advance, int paragraphStart, int from, int to)
     {

@@ -1,5 +1,6 @@
 using Pellora.AppStateMachine;
 using Pellora.Engine;
+using Pellora.Server;
 using Pellora.Sound;
 
 namespace Pellora;
@@ -49,6 +50,14 @@ public class DataManager : Component
     /// <summary>The first topic with this id in the loaded data, or none.</summary>
     public static Topic? GetTopicByID(int id) =>
         Data?.topics?.FirstOrDefault(t => t is not null && t.id == id);
+
+    /// <summary>The number of questions of a topic, from the quiz server.</summary>
+    public static void GetQuestionsCount(int topicID, Callback<GetQuestionsCountByTopicResponse>? callback) =>
+        ServerAPI.getQuestionsCountByTopic(topicID, callback);
+
+    /// <summary>The leaderboard of a topic, from the quiz server.</summary>
+    public static void GetLeaderboardByTopic(int topicID, Callback<GetLeaderboardForTopicResponse>? callback) =>
+        ServerAPI.getLeaderboardForTopic(topicID, callback);
 
     /// <summary>Kept for the hub, which calls it after opening the loading scene; loading already happens on the scene load.</summary>
     public void ForeceReloadData()
@@ -115,6 +124,8 @@ public class DataManager : Component
             if (dataLoader is { } loader)
             {
                 loader.loadData();
+                AdManager.instance?.ShowBannerTopAtLoaderIfNecessary();
+                AdManager.instance?.ShowBannerBottomAtLoaderIfNecessary();
             }
             else
             {
@@ -143,7 +154,11 @@ public class DataManager : Component
         trobber.Alive()?.TurnOff();
         Data = data;
         var next = nextState;
-        ExecWithDelay.Exec(1.5f, () => StateMachine.ChangeState(next));
+        ExecWithDelay.Exec(1.5f, () =>
+        {
+            AdManager.instance?.HideAllBanner();
+            StateMachine.ChangeState(next);
+        });
     }
 
     private void onFailed()

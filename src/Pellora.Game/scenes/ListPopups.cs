@@ -71,8 +71,9 @@ public static partial class ListPopups
     public static Controller BuildAllBattles(GameObject parent)
     {
         var popup = Ui.Popup<Controller>(parent, ALL_BATTLES, CardSize);
-        var card = Frame(popup, "LIST_HISTORIES", Icons.Swords);
+        var card = Frame(popup, "LIST_ALL_BATTLES", Icons.Swords);
         var viewport = Ui.Node(card, "List", Ui.Top, new Vector2(0f, ListTop), ListSize);
+        popup.textListStatus = Status(card, "LIST_EMPTY_HISTORIES");
         var template = HistoryRow(card, "RowTemplate").GameObject;
         popup.scroll = viewport.AddComponent<EndlessScrollList>(l =>
         {

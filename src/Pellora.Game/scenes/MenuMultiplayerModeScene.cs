@@ -114,7 +114,7 @@ public static class MenuMultiplayerModeScene
             g.Padding = new Padding(25f, 20f, 25f, 20f);
         });
 
-        var card = Ui.Card(grid, MenuTopicList.TEMPLATE_NAME, Ui.TopLeft, Vector2.Zero, CardSize, radius: 40f);
+        var card = Ui.Card(grid, TopicsListInitializer.TEMPLATE_NAME, Ui.TopLeft, Vector2.Zero, CardSize, radius: 40f);
         var frame = Ui.Node(card, "Frame", Ui.Top, new Vector2(0f, 20f), new Vector2(250f, 250f));
         frame.AddComponent<Shape>(s =>
         {
@@ -131,7 +131,11 @@ public static class MenuMultiplayerModeScene
             t.title = title;
             t.image = image;
         });
-        grid.AddComponent<MenuTopicList>(l => l.topicPopup = popup);
+        grid.AddComponent<TopicsListInitializer>(l =>
+        {
+            l.type = TopicsListInitializer.TopicType.All;
+            l.topicPopup = popup;
+        });
         viewport.AddComponent<ScrollView>(s =>
         {
             s.Viewport = viewport;

@@ -56,6 +56,8 @@ public static class ModeSelectionScene
 
         var popups = Ui.Layer(root, "Popups");
         Ui.Overlay(popups);
+        var gameType = Ui.Node(main, "GameType", Ui.Bottom, new Vector2(0f, -455f), new Vector2(1000f, 110f));
+        GameTypeChooser.Build(gameType, Ui.Center, Vector2.Zero, popups, panel: null);
         var settings = BuildSettings(popups, root);
         var video = BuildVideoConfirm(popups, controller);
         controller.panelRanking = ListPopups.BuildRanking(popups);
@@ -89,6 +91,7 @@ public static class ModeSelectionScene
         controller.trobber = busy;
         controller.buttonRanking = ranking;
         controller.buttonTopics = topics;
+        controller.gameTypeChooser = gameType;
         controller.buttonGiveCoins = giveCoins;
         controller.panelInternetInfo = internet;
         controller.panelCoinConfirm = coins;
@@ -98,6 +101,7 @@ public static class ModeSelectionScene
         controller.groupNeedVersion = needVersion;
         controller.groupFailLoading = failLoading;
         controller.userPanelController = userPanel;
+        userPanel.GameObject.AddComponent<Button>().Clicked.AddListener(controller.OnClick_ProfilePanel);
         controller.defaultAvatar = Pellora.Auth.AuthManager.DefaultAvatar();
         controller.panelVideoConfirm = video;
         controller.battleAlert = alert;

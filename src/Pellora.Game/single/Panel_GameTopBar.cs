@@ -75,6 +75,12 @@ public class Panel_GameTopBar : Panel
         {
             var profile = ProfileManager.LocalProfile;
             userController.initializeWithCustom(profile);
+
+            // The local record keeps its guest name; a signed-in player is shown by their own.
+            if (ProfileManager.Profile is { displayname.Length: > 0 } signedIn)
+            {
+                userController.SetName(signedIn.displayname);
+            }
         }
     }
 

@@ -52,19 +52,22 @@ public class CoinVideoTests
     [Fact]
     public void A_video_right_after_a_top_up_is_credited_once_the_server_allows_it_after_the_offer_has_closed()
     {
-        // The server tops up at most once per interval (here 3 s): the video comes just after a top-up.
-        using var backend = new CoinBackend(100, refillIntervalSeconds: 3);
+        // The server tops up at most once per interval of its own (wall) clock, here 5 s. The top-up
+        // lands while the video is still up, so the first credit asked for when it closes, a few
+        // frames later, is refused however slowly this machine runs the game's frames.
+        using var backend = new CoinBackend(100, refillIntervalSeconds: 5);
         using var requests = new RequestCounter();
         using var hub = new HubHost(GameLanguage.Khmer, backend: backend.AppOptions, web: requests.Client());
         var controller = OpenSignedIn(hub);
-        var toppedUp = false;
-        ServerAPI.updatePlayerCoins((success, _) => toppedUp = success);
-        Assert.True(hub.RunUntil(() => toppedUp));
 
         Assert.True(hub.Host.Tap("ModeSelection/MainGroup/TopBar/ButtonGiveCoins"));
         hub.Pass(0.5);
         Assert.True(hub.Host.Tap(Offer + "/Content/ButtonWatch"));
         hub.Pass(15.1);
+        var toppedUp = false;
+        ServerAPI.updatePlayerCoins((success, _) => toppedUp = success);
+        Assert.True(hub.RunUntil(() => toppedUp));
+        Assert.Equal(1, requests["update-coins"]);
         Assert.True(hub.Host.Tap(Close));
         hub.Pass(2);
         Assert.False(hub.Host.IsVisible(Offer));

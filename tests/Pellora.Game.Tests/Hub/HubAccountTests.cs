@@ -86,7 +86,7 @@ public class HubAccountTests
         using var hub = new HubHost(GameLanguage.Khmer, backend: backend.AppOptions);
         var controller = hub.Open();
         hub.Pass(1.1);
-        Assert.Equal(("Guest Account", "0", "0"), Panel(hub));
+        Assert.Equal(("គណនីភ្ញៀវ", "0", "0"), Panel(hub));
         Assert.False(hub.Host.IsVisible(GiveCoins));
 
         var me = hub.SignUp();
@@ -136,6 +136,31 @@ public class HubAccountTests
         hub.Pass(1);
 
         Assert.True(hub.Host.Tap(Topics));
+        Assert.True(hub.RunUntil(() => hub.Host.Scene.Name == MenuMultiplayerModeScene.NAME));
+    }
+
+    [Theory]
+    [InlineData(GameLanguage.English, "Guest Account")]
+    [InlineData(GameLanguage.Khmer, "គណនីភ្ញៀវ")]
+    public void The_profile_pill_leads_a_guest_to_the_account_screen_and_a_player_to_their_menu(GameLanguage language, string guest)
+    {
+        using var backend = new CoinBackend(100);
+        using var hub = new HubHost(language, backend: backend.AppOptions);
+        hub.Open();
+        hub.Pass(1.1);
+        Assert.Equal(guest, Panel(hub).Name);
+
+        Assert.True(hub.Host.Tap(UserPanel));
+        hub.Host.Step(2);
+        Assert.Equal(1, hub.AuthBuilds());
+
+        // Back on the hub (without the store review the second visit would ask for), signed in.
+        hub.Settings.SetInt(StoredKeys.IN_APP_REVIEW_STATUS, 0);
+        hub.Open();
+        var me = hub.SignUp();
+        Assert.True(hub.RunUntil(() => ProfileManager.Profile is not null && Panel(hub).Name == me.displayname));
+        hub.Pass(1.1);
+        Assert.True(hub.Host.Tap(UserPanel));
         Assert.True(hub.RunUntil(() => hub.Host.Scene.Name == MenuMultiplayerModeScene.NAME));
     }
 

@@ -1,5 +1,6 @@
 using Pellora.Engine;
 using Pellora.Engine.UI;
+using Pellora.MenuScene;
 using Pellora.Sound;
 
 namespace Pellora.Game.Tests.Hub;
@@ -195,6 +196,59 @@ public class ModeSelectionTests
         hub.Host.PressKey(Key.Return);
         hub.Host.Step();
         Assert.True(lifecycle.IsQuitRequested);
+    }
+
+    [Fact]
+    public void The_settings_popup_shows_the_top_banner_while_it_is_open()
+    {
+        using var hub = new HubHost();
+        hub.Open();
+        hub.Host.RunSeconds(1);
+        var service = ZUN_TDManager.singleton!.service!;
+        var settings = hub.Get<MenuScene.SettingsPopup>("ModeSelection/Popups/SettingsPopup");
+
+        Assert.True(hub.Host.Tap("ModeSelection/MainGroup/TopBar/ButtonSettings"));
+        Assert.True(service.IsBannerShown("banner_top"));
+
+        hub.Host.RunSeconds(0.5);
+        Assert.True(hub.Host.Tap("ModeSelection/Popups/SettingsPopup/Content/ButtonClose"));
+        Assert.False(settings.isEnabled);
+        Assert.False(service.IsBannerShown("banner_top"));
+    }
+
+    [Fact]
+    public void A_khmer_player_picks_the_song_category_on_the_hub_and_it_is_kept_for_the_next_game()
+    {
+        using var hub = new HubHost(GameLanguage.Khmer);
+        hub.Open();
+        hub.Host.RunSeconds(1.1);
+        const string Pill = "ModeSelection/MainGroup/GameType/" + GameTypeChooser.BUTTON;
+        Assert.Equal("bTcMruH", hub.Get<Label>(Pill + "/Text").Text);
+
+        Assert.True(hub.Host.Tap(Pill));
+        hub.Host.RunSeconds(0.5);
+        const string Popup = "ModeSelection/Popups/" + GameTypeChooser.POPUP + "/Content/";
+        Assert.True(hub.Host.IsVisible(Popup + "ButtonMIX/Selected"));
+        Assert.False(hub.Host.IsVisible(Popup + "ButtonOLD/Selected"));
+        Assert.True(hub.Host.Tap(Popup + "ButtonOLD"));
+        hub.Host.RunSeconds(0.5);
+
+        Assert.Equal(2, hub.Settings.GetInt(StoredKeys.GAME_TYPE));
+        Assert.Equal(GameType.OLD_SONG, GameSystem.Instance.gameType);
+        Assert.Equal("bTburaN", hub.Get<Label>(Pill + "/Text").Text);
+        Assert.False(hub.Get<ZUN_GameTypePopup>("ModeSelection/Popups/" + GameTypeChooser.POPUP).isEnabled);
+
+        // The next visit shows the stored category; in English, where songs come in no category, there is no choice.
+        hub.Open();
+        Assert.Equal("bTburaN", hub.Get<Label>(Pill + "/Text").Text);
+        using (hub.Engine.MakeCurrent())
+        {
+            ZUN_Localization.Instance().SetLanguage(GameLanguage.English);
+            ZUN_GameLanguageController.RaiseLanguageChanged();
+        }
+
+        hub.Host.Step();
+        Assert.False(hub.Host.IsVisible(Pill));
     }
 
     [Fact]

@@ -109,4 +109,20 @@ public sealed class HistoryPopupTests(ListsBackend backend) : IClassFixture<List
         Assert.Contains("Clear list", log.Texts);
         Assert.Empty(popup.historyList);
     }
+
+    [Fact]
+    public void The_endless_history_has_its_own_title_and_says_when_there_is_no_battle_yet()
+    {
+        using var screen = new ListsScreen(backend);
+        var popup = screen.AllBattles;
+
+        popup.ShowPopup();
+        screen.Settle();
+
+        Assert.Empty(popup.historyList);
+        var texts = screen.Client.Host.VisibleTexts();
+        Assert.Contains("All battles", texts);
+        Assert.DoesNotContain("Battle history", texts);
+        Assert.Contains("You have not battled yet", texts);
+    }
 }

@@ -114,6 +114,45 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(1, games());
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_loading_screen_shows_the_banners_its_switches_allow_and_hides_them_when_it_moves_on(bool top, bool bottom)
+    {
+        AdManager.Create(app.Engine);
+        app.Host.RunSeconds(1);
+        var service = ZUN_TDManager.singleton!.service!;
+        GameSystem.Instance.adsConfig = new AdsConfig { banner_top_loader = top, banner_bottom_loader = bottom };
+        AppConfig.Instance.gameMode = GameMode.Single;
+
+        app.Engine.Scenes.LoadScene(LoadGeneralDataScene.NAME);
+        app.Host.Step(2);
+        Assert.Equal((top, bottom), (service.IsBannerShown("banner_top"), service.IsBannerShown("banner_bottom")));
+
+        app.Host.RunSeconds(1.6);
+        Assert.Equal(1, games());
+        Assert.False(service.IsBannerShown("banner_top") || service.IsBannerShown("banner_bottom"));
+    }
+
+    [Theory]
+    [InlineData("Canvas/Card/RetryButton")]
+    [InlineData("Canvas/Card/BackButton")]
+    public void Leaving_the_failure_screen_hides_every_banner(string button)
+    {
+        AdManager.Create(app.Engine);
+        app.Host.RunSeconds(1);
+        var service = ZUN_TDManager.singleton!.service!;
+        AppConfig.Instance.gameMode = GameMode.Single;
+        StateMachine.ChangeState(State.ConnectionFailed);
+        app.Host.Step(3);
+        AdManager.instance!.ShowTopBanner(true);
+        AdManager.instance.ShowBottomBanner(true);
+        Assert.True(service.IsBannerShown("banner_top") && service.IsBannerShown("banner_bottom"));
+
+        Assert.True(app.Host.Tap(button));
+        Assert.False(service.IsBannerShown("banner_top") || service.IsBannerShown("banner_bottom"));
+    }
+
     /// <summary>The loading scene with a stand-in for the quiz-server loader.</summary>
     private void UseFakeRemoteLoader(bool fails) =>
         app.Host.Register(LoadGeneralDataScene.NAME, scene =>

@@ -37,4 +37,38 @@ public class FeedbackMailTests
         Assert.StartsWith("mailto:feedback@example.org?subject=Pellora%20feedback&body=Write%20something%20here.....%0A%0A%0A%0AVersion%3A1.0.0%0ADevice%20Info%3A", link);
         Assert.Contains("%0AModel%3A", link);
     }
+
+    [Theory]
+    [InlineData(GameLanguage.English, "No mail program could be opened. Please write to us at feedback@example.org")]
+    [InlineData(GameLanguage.Khmer, "មិនអាចបើកកម្មវិធីអ៊ីមែលបានទេ។ សូមសរសេរមកយើងតាមអាសយដ្ឋាន feedback@example.org")]
+    public void Without_a_mail_program_the_screen_says_so_and_where_to_write(GameLanguage language, string message)
+    {
+        using var hub = new HubHost(language);
+        hub.Host.BuildScene("Feedback", scene => scene.Create("Button").AddComponent<SendEmail>());
+
+        using (hub.Engine.MakeCurrent())
+        {
+            hub.Get<SendEmail>("Button").SendEmailTO(null);
+        }
+
+        Assert.Null(hub.Dialog);
+
+        hub.Links.Fails = true;
+        using (hub.Engine.MakeCurrent())
+        {
+            hub.Get<SendEmail>("Button").SendEmailTO(null);
+        }
+
+        Assert.Equal(message, hub.Dialog!.Message);
+        Assert.Equal(2, hub.Links.Launches.Count);
+    }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    [InlineData("no-such-opener-on-this-machine", false)]
+    public void The_system_opener_counts_as_opened_only_when_it_did_not_fail(string program, bool opened)
+    {
+        Assert.Equal(opened, new ProcessUrlLauncher().Launch(program, ["mailto:feedback@example.org"]));
+    }
 }

@@ -7,9 +7,12 @@ public sealed class RecordingLauncher : IUrlLauncher
 
     public IEnumerable<string> Opened => Launches.Select(l => l.Arguments.Single());
 
+    /// <summary>Whether the opener reports that nothing opened (no program for the link).</summary>
+    public bool Fails { get; set; }
+
     public bool Launch(string program, IReadOnlyList<string> arguments)
     {
         Launches.Add((program, [.. arguments]));
-        return true;
+        return !Fails;
     }
 }

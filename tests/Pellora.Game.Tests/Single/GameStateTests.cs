@@ -166,4 +166,19 @@ public class GameStateTests
         Assert.Same(avatar, game.Find<Pellora.Engine.UI.Picture>("Panels/Panel_GameTopBar/Bar/Avatar").Sprite);
         Assert.True(game.Host.IsVisible(InGameSingleModeScene.NAME + "/Panels/Panel_GameTopBar/Bar/Avatar"));
     }
+
+    [Fact]
+    public void A_signed_in_player_is_shown_by_their_own_name_and_a_guest_by_the_local_records()
+    {
+        using var guest = new SingleGame();
+        var bar = guest.Find<UserPanelController>("Panels/Panel_GameTopBar/Bar");
+        Assert.StartsWith("Guest", bar.username!.Text);
+        guest.Dispose();
+
+        using var signedIn = new SingleGame(start: false, beforeStart: _ => ProfileManager.Profile = new UserProfile { displayname = "sokha" });
+        AppStateMachine.StateMachine.ChangeState(AppStateMachine.State.InGameSingleMode);
+        signedIn.Run(1.5);
+        Assert.Equal("sokha", signedIn.Find<UserPanelController>("Panels/Panel_GameTopBar/Bar").username!.Text);
+        Assert.StartsWith("Guest", ProfileManager.LocalProfile.displayname);
+    }
 }

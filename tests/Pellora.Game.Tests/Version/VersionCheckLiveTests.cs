@@ -82,6 +82,26 @@ public sealed class VersionCheckLiveTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_takes_the_request_and_never_answers_does_not_hold_start_up()
+    {
+        // A listener that accepts connections and says nothing, as a stuck server does.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var (check, panel, _, _, _) = Notice();
+        AppConfig.Instance.contentServerUrl = $"http://127.0.0.1:{port}/";
+
+        check.CheckingNewVersion();
+        app.Run.Host.RunSeconds(VYXGameNewVersionAvailable.CHECK_PATIENCE_SECONDS - 1);
+        Assert.False(check.GetReady);
+        app.Run.Host.RunSeconds(1.5);
+
+        Assert.True(check.GetReady);
+        Assert.False(panel.ActiveSelf);
+        Assert.Null(check.onlineVersionData);
+    }
+
+    [Fact]
     public void App_configuration_file_fills_the_versions_and_banner_switches()
     {
         using var log = Log.Capture();
@@ -97,6 +117,7 @@ public sealed class VersionCheckLiveTests : IDisposable
         Assert.True(system.adsConfig.banner_top_loader);
         Assert.Equal(3, system.adsConfig.gameover_video_counter);
         Assert.Contains("Server version code: 1", log.Texts);
+        Assert.Contains("GAMEOVER-VIDEO-COUNTER: 3", log.Texts);
         Assert.Contains("Local version name: " + AppConfig.Instance.currentVersionName, log.Texts);
     }
 

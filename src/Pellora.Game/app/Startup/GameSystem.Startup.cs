@@ -49,6 +49,7 @@ public partial class GameSystem
             gameover_video_counter = ads["gameover_video_counter"].AsInt(),
             api_version = document["api"]["api_version"].AsString(),
         };
+        Log.Info("GAMEOVER-VIDEO-COUNTER: " + adsConfig.gameover_video_counter);
         Log.Info("API-VERSION: " + adsConfig.api_version);
     }
 

@@ -65,6 +65,7 @@ public static class PelloraApp
         engine.Scenes.Register(AuthScene.NAME, AuthScene.Build);
         engine.Scenes.Register(InitializeProfileScene.NAME, InitializeProfileScene.Build);
         engine.Scenes.Register(MenuMultiplayerModeScene.NAME, MenuMultiplayerModeScene.Build);
+        engine.Scenes.Register(MenuSingleModeScene.NAME, MenuSingleModeScene.Build);
         engine.Scenes.Register(InGameSingleModeScene.NAME, InGameSingleModeScene.Build);
         engine.Scenes.Register(InGameMultiplayerScene.NAME, InGameMultiplayerScene.Build);
         engine.Scenes.Register(AdministratorScene.NAME, AdministratorScene.Build);

@@ -22,8 +22,11 @@ public class ModeSelectionController : Component
     /// <summary>What a battle costs; fewer coins get the coin notice instead.</summary>
     public const int BATTLE_COINS = 20;
 
-    /// <summary>The panel's name while nobody is signed in.</summary>
+    /// <summary>The panel's name after a sign-out.</summary>
     public const string GUEST_NAME = "Guest Account";
+
+    /// <summary>The panel's name while nobody is signed in, for a Khmer player (Unicode: the name label is no legacy-font label).</summary>
+    public const string GUEST_NAME_KHMER = "គណនីភ្ញៀវ";
 
     public ZUN_Slider? _sliderOnButton;
     public ZUN_Slider? _sliderOnPanel;
@@ -58,6 +61,9 @@ public class ModeSelectionController : Component
     /// hub would otherwise only reach after a battle.
     /// </summary>
     public Button? buttonTopics;
+
+    /// <summary>The song-category choice; Khmer songs only come in categories, so it shows in Khmer.</summary>
+    public GameObject? gameTypeChooser;
 
     public UserPanelController? userPanelController;
 
@@ -189,6 +195,24 @@ public class ModeSelectionController : Component
         StateMachine.ChangeState(State.MenuMultiplayerMode);
     }
 
+    /// <summary>
+    /// The profile pill: a signed-in player's own menu, with their profile and battles; without a
+    /// player, the account screen, as the account button leads.
+    /// </summary>
+    public void OnClick_ProfilePanel()
+    {
+        if (ProfileManager.Profile is not null)
+        {
+            OnClick_ButtonTopics();
+        }
+        else if (allowClick)
+        {
+            allowClick = false;
+            AppConfig.Instance.gameMode = GameMode.Multiplayer;
+            Engine.Scenes.LoadSceneAsync(nameof(State.Auth));
+        }
+    }
+
     /// <summary>The other battle entry, through the loading scene, after an app-version check on the first visit.</summary>
     public void SelectModeBattle()
     {
@@ -271,7 +295,7 @@ public class ModeSelectionController : Component
         }
         else
         {
-            ShowGuest();
+            ShowGuest(GuestName());
         }
 
         var system = GameSystem.Instance;
@@ -485,17 +509,21 @@ public class ModeSelectionController : Component
         OnAuthFailed();
         Log.Info("Sign out...");
         ProfileManager.Profile = null;
-        ShowGuest();
+        ShowGuest(GUEST_NAME);
     }
 
-    private void ShowGuest()
+    /// <summary>The guest's name in the language of the screen.</summary>
+    private static string GuestName() =>
+        ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer ? GUEST_NAME_KHMER : GUEST_NAME;
+
+    private void ShowGuest(string name)
     {
         if (userPanelController is not { IsAlive: true } panel)
         {
             return;
         }
 
-        panel.SetName(GUEST_NAME);
+        panel.SetName(name);
         panel.SetCoins("0");
         panel.SetTrophy("0");
         panel.SetPic(defaultAvatar);
@@ -519,6 +547,10 @@ public class ModeSelectionController : Component
     {
         ApplyLanguageLayout();
         SetCaption(HasToken() ? "BATTLE" : "ACCOUNT");
+        if (ProfileManager.Profile is null)
+        {
+            ShowGuest(GuestName());
+        }
     }
 
     /// <summary>Battles are offered to Khmer players only; alone, the play button takes the centre.</summary>
@@ -526,6 +558,7 @@ public class ModeSelectionController : Component
     {
         var khmer = ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer;
         buttonMultiplayer?.GameObject.SetActive(khmer);
+        gameTypeChooser?.SetActive(khmer);
         if (buttonPlay is not null)
         {
             var position = buttonPlay.Rect.LocalPosition;

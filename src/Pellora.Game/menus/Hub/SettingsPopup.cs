@@ -26,6 +26,13 @@ public class SettingsPopup : Popup
     {
         base.ShowPopup();
         signoutButton?.GameObject.SetActive(ProfileManager.Initialized);
+        AdManager.instance?.ShowTopBanner(true);
+    }
+
+    public override void HidePopup()
+    {
+        base.HidePopup();
+        AdManager.instance?.HideTopBanner();
     }
 
     public void OnClickSignOut()

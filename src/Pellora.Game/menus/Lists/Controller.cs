@@ -20,6 +20,9 @@ public class Controller : Popup
 
     public List<GameHistory> historyList = [];
 
+    /// <summary>Shown when the loaded history has no battle in it.</summary>
+    public Label? textListStatus;
+
     private NativeDialog? busy;
     private int showing;
 
@@ -30,6 +33,7 @@ public class Controller : Popup
         var askedUnder = showing;
         Log.Info("Load data first time.....");
         CloseBusy();
+        textListStatus?.GameObject.SetActive(false);
         busy = NativeDialog.Show(BUSY_TITLE, BUSY_MESSAGE, []);
         ServerAPI.getGameHistoriesData(HISTORIES_LIMIT, 0, (success, response) => OnHistories(askedUnder, success, response));
     }
@@ -77,6 +81,7 @@ public class Controller : Popup
         }
 
         scroll?.SetTotalCount(historyList.Count);
+        textListStatus?.GameObject.SetActive(historyList.Count == 0);
         Log.Info("Done loading first time.....");
         CloseBusy();
     }

@@ -151,7 +151,7 @@ public partial class ProfileManager : Component
     private static void onUnfollowTopics(bool success, FollowTopicsResponse? response) => FollowAnswer(success, response);
 
     /// <summary>Either answer carries the whole list the server now holds; the last answer to arrive wins.</summary>
-    private static void FollowAnswer(bool success, FollowTopicsResponse? response)
+    internal static void FollowAnswer(bool success, FollowTopicsResponse? response)
     {
         if (!success || response is null)
         {

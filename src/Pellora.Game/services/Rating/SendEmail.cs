@@ -31,7 +31,22 @@ public class SendEmail : Component
     {
         text_body = ComposeBody(AppConfig.Instance.currentVersionName, RuntimeInformation.OSDescription, DeviceModel());
         var recipient = email.Length > 0 ? email : AppConfig.Instance.feedbackEmail;
-        UrlOpener.OpenURL(MailLink(recipient, subject_text, text_body));
+        if (!UrlOpener.OpenURL(MailLink(recipient, subject_text, text_body)))
+        {
+            ShowNoMailProgram(recipient);
+        }
+    }
+
+    /// <summary>No mail program came up: the player learns it, and where to write instead.</summary>
+    public static NativeDialog ShowNoMailProgram(string recipient)
+    {
+        var khmer = ZUN_Localization.Instance().CurrentLanguage == GameLanguage.Khmer;
+        return NativeDialog.Show(
+            khmer ? "មតិយោបល់" : "Feedback",
+            khmer
+                ? "មិនអាចបើកកម្មវិធីអ៊ីមែលបានទេ។ សូមសរសេរមកយើងតាមអាសយដ្ឋាន " + recipient
+                : "No mail program could be opened. Please write to us at " + recipient,
+            [new NativeDialogButton(khmer ? "យល់ព្រម" : "OK", null)]);
     }
 
     /// <summary>The machine's product name where the system publishes it, else its processor family.</summary>

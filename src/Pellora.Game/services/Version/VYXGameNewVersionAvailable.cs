@@ -13,6 +13,12 @@ public class VYXGameNewVersionAvailable : Component
 {
     public const string GAME_VERSIONS_PATH = "gameversions";
 
+    /// <summary>
+    /// Game seconds the version list is waited for. A server that takes the connection and never
+    /// answers must not hold start-up: a check that does not complete counts as no record.
+    /// </summary>
+    public const float CHECK_PATIENCE_SECONDS = 8f;
+
     public GameObject? newVersionPanelInfo;
 
     public Label? textDescription;
@@ -91,8 +97,19 @@ public class VYXGameNewVersionAvailable : Component
         if (web.Reachability != NetworkReachability.NotReachable)
         {
             var request = web.Get(serverUrl + GAME_VERSIONS_PATH);
-            yield return request;
-            if (request.IsSuccess)
+            var waited = 0.0;
+            while (!request.IsDone && waited < CHECK_PATIENCE_SECONDS)
+            {
+                yield return null;
+                waited += Time.DeltaTime;
+            }
+
+            if (!request.IsDone)
+            {
+                Log.Warning("The version list did not come within " + CHECK_PATIENCE_SECONDS + " s; start-up goes on");
+                request.Dispose();
+            }
+            else if (request.IsSuccess)
             {
                 record = GameJson.Read<List<VYXGameVersionModel>>(request.Text)?.FirstOrDefault();
             }
