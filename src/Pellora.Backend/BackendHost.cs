@@ -100,6 +100,7 @@ public static class BackendHost
         builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
         builder.Services.AddSingleton<LoginTokens>();
         builder.Services.AddSingleton<QuizServices>();
+        builder.Services.AddSingleton<Quiz.Matched.MatchQuestionPool>();
 
         var app = builder.Build();
         try
@@ -131,6 +132,7 @@ public static class BackendHost
         app.MapContentServer(options);
         app.MapFileHost(options);
         app.MapQuizServer(options);
+        Quiz.Matched.MatchedGameOperations.MapMatchedGameVersions(app, options);
         if (options.Social.EnableDevelopmentProvider)
         {
             app.MapDevelopmentSocial(options);
@@ -146,7 +148,9 @@ public static class BackendHost
         await services.GetRequiredService<ArchiveLibrary>().SynchroniseAsync(cancellationToken);
         if (options.Seed)
         {
-            await services.GetRequiredService<DemoContentSeeder>().SeedIfEmptyAsync(demoContent, cancellationToken);
+            var content = new Lazy<DemoContent>(demoContent);
+            await services.GetRequiredService<DemoContentSeeder>().SeedIfEmptyAsync(() => content.Value, cancellationToken);
+            await services.GetRequiredService<Quiz.Matched.MatchQuestionPool>().SeedIfEmptyAsync(() => content.Value, cancellationToken);
         }
     }
 
