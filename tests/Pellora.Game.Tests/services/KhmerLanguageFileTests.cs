@@ -116,6 +116,17 @@ public class KhmerLanguageFileTests
         ["TOPIC_PLACE"] = "ចំណាត់ថ្នាក់",
         ["TOPIC_FOLLOWERS"] = "អ្នកតាមដាន",
         ["TOPIC_LEADERBOARD"] = "តារាងពិន្ទុ",
+        ["MM_SEARCHING"] = "កំពុងស្វែងរកគូប្រកួត",
+        ["MM_FOUND"] = "រកឃើញគូប្រកួតហើយ!",
+        ["MM_STOP"] = "ឈប់",
+        ["MM_VS"] = "ទល់",
+        ["MM_POT"] = "ភ្នាល់",
+        ["MM_WIN"] = "អ្នកឈ្នះ!",
+        ["MM_LOSE"] = "អ្នកចាញ់",
+        ["MM_DRAW"] = "ស្មើគ្នា",
+        ["MM_OPPONENT_LEFT"] = "គូប្រកួតរបស់អ្នកបានចាកចេញពីការប្រកួត។",
+        ["MM_BACK_TO_MENU"] = "ត្រឡប់ទៅម៉ឺនុយ",
+        ["MM_WAITING"] = "កំពុងរង់ចាំគូប្រកួត",
     };
 
     public static TheoryData<string> Keys => new(MeantText.Keys);

@@ -67,6 +67,7 @@ public static class PelloraApp
         engine.Scenes.Register(MenuMultiplayerModeScene.NAME, MenuMultiplayerModeScene.Build);
         engine.Scenes.Register(InGameSingleModeScene.NAME, InGameSingleModeScene.Build);
         engine.Scenes.Register(InGameMultiplayerScene.NAME, InGameMultiplayerScene.Build);
+        engine.Scenes.Register(InGameMultiplayerModeScene.NAME, InGameMultiplayerModeScene.Build);
     }
 
     private static void CreateServices(GameEngine engine)
