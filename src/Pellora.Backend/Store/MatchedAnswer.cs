@@ -1,14 +1,13 @@
 namespace Pellora.Backend.Store;
 
 /// <summary>
-/// One refereed answer of a server-matched game. <see cref="AnswerId"/> 0 is no answer: a skip, an answer
-/// that came after the question's time ("late"), or none at all by the end of the time ("timeout").
+/// One refereed answer of a server-matched game. <see cref="AnswerId"/> 0 is no answer: a skip, or none in
+/// time by the end of the question's time ("timeout", which an answer coming later does not change).
 /// </summary>
 public sealed class MatchedAnswer
 {
     public const string Answered = "answer";
     public const string Skipped = "skip";
-    public const string Late = "late";
     public const string TimedOut = "timeout";
 
     public required int Position { get; init; }
@@ -21,7 +20,7 @@ public sealed class MatchedAnswer
 
     public required long AnsweredAt { get; init; }
 
-    /// <summary>One of <see cref="Answered"/>, <see cref="Skipped"/>, <see cref="Late"/>, <see cref="TimedOut"/>.</summary>
+    /// <summary>One of <see cref="Answered"/>, <see cref="Skipped"/>, <see cref="TimedOut"/>.</summary>
     public required string Outcome { get; init; }
 
     public required int Points { get; init; }

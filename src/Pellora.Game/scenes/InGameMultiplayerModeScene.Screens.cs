@@ -170,10 +170,10 @@ public static partial class InGameMultiplayerModeScene
         var layer = Ui.Layer(parent, "PanelLoseConnection");
         layer.AddComponent<Shape>(s => s.Fill = Theme.Dim);
         layer.AddComponent<Button>();
-        var card = Ui.Card(layer, "Card", Ui.Center, Vector2.Zero, new Vector2(880f, 620f));
-        Ui.Icon(card, "Icon", Ui.Top, new Vector2(0f, 50f), 150f, Icons.NoSignal, Theme.Rose);
-        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 230f), new Vector2(780f, 170f), "MM_OPPONENT_LEFT", Theme.HeadingSize, Theme.Ink, title: true).Wrap = true;
-        Ui.Button(card, "ButtonBack", Ui.Bottom, new Vector2(0f, -50f), new Vector2(640f, Theme.ButtonHeight), Theme.GoldFill,
+        var card = Ui.Card(layer, "Card", Ui.Center, Vector2.Zero, new Vector2(880f, 720f));
+        Ui.Icon(card, "Icon", Ui.Top, new Vector2(0f, 60f), 150f, Icons.NoSignal, Theme.Rose);
+        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 250f), new Vector2(780f, 190f), "MM_OPPONENT_LEFT", Theme.HeadingSize, Theme.Ink, title: true).Wrap = true;
+        Ui.Button(card, "ButtonBack", Ui.Bottom, new Vector2(0f, -70f), new Vector2(640f, Theme.ButtonHeight), Theme.GoldFill,
             () => InGameUI_MM.setState(InGameUIState.Exit), key: "MM_BACK_TO_MENU", textColor: Theme.GoldInk, icon: Icons.Back);
         return layer;
     }

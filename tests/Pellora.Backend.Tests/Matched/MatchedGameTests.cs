@@ -303,6 +303,22 @@ public abstract class MatchedGameTests(MatchedBackends backends)
     }
 
     [SkippableFact]
+    public async Task The_wait_for_both_players_also_answers_at_its_address_with_the_api_version()
+    {
+        await using var backend = await TestBackend.StartAsync(Kind,
+            configure: o => QuizBackends.Quick(o) with { AppConfiguration = o.AppConfiguration with { ApiVersion = "v2" } });
+        var client = new QuizClient(backend.Client);
+        var p = await PairAsync(client);
+
+        var versioned = await client.PostAsync("wait-both-playersv2", ("token", p.First.Token), ("game_id", p.Game), ("timer_status", "ok"));
+        var foreign = await client.PostAsync("wait-both-playersv2", ("token", (await MatchedPlayer.SignUpAsync(client)).Token), ("game_id", p.Game), ("timer_status", "ok"));
+
+        Assert.True(versioned.Succeeded, versioned.ToString());
+        Assert.Equal("false", versioned.Root.GetProperty("info").GetProperty("readyString").GetString());
+        foreign.AssertRefused(HttpStatusCode.Forbidden);
+    }
+
+    [SkippableFact]
     public async Task The_opponents_answer_shows_whether_it_was_right_but_not_which_wrong_one_it_was()
     {
         var (_, client) = await StartAsync();

@@ -82,8 +82,9 @@ public sealed class MatchReferee(MatchedGameSettings settings, IReadOnlyDictiona
 
         if (seat.AnswerAt(position) is { } recorded)
         {
-            // A retry whose first answer got lost on its way back is answered as done; a different second answer is not.
-            var same = recorded.Outcome is MatchedAnswer.Late or MatchedAnswer.TimedOut
+            // A retry whose first answer got lost on its way back is answered as done, and so is any move on a
+            // question whose time ran out first (it counts as the skip it became); a different second answer is not.
+            var same = recorded.Outcome == MatchedAnswer.TimedOut
                 || (answerId == 0 ? recorded.Outcome == MatchedAnswer.Skipped : recorded.Outcome == MatchedAnswer.Answered && recorded.AnswerId == answerId);
             return same ? MoveVerdict.Repeated : MoveVerdict.SecondAnswer;
         }
@@ -98,11 +99,8 @@ public sealed class MatchReferee(MatchedGameSettings settings, IReadOnlyDictiona
             return MoveVerdict.NotStarted;
         }
 
-        if (now > Deadline(game))
-        {
-            Record(game, seat, 0, MatchedAnswer.Late, now, 0);
-        }
-        else if (answerId == 0)
+        // The time-outs are in by now (Advance above): whatever is still open here came in time.
+        if (answerId == 0)
         {
             Record(game, seat, 0, MatchedAnswer.Skipped, now, 0);
         }
