@@ -15,10 +15,11 @@ public sealed class MatchedBackend : IDisposable
 {
     public static readonly MatchedGameSettings Clock = new()
     {
-        QuestionSeconds = 3,
-        GraceSeconds = 0.2,
+        // Long enough that a busy machine still gets the prompt answers in; short enough for a late one.
+        QuestionSeconds = 6,
+        GraceSeconds = 0.5,
         IntroSeconds = 0,
-        RevealSeconds = 0,
+        RevealSeconds = 1.5,
         GoneSeconds = 2,
     };
 

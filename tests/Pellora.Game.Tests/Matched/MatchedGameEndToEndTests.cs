@@ -71,7 +71,8 @@ public sealed class MatchedGameEndToEndTests : IDisposable
 
             // 2: the slow one answers right but after the server's time, with its own countdown still running.
             fast.Tap(fast.Question.correctAnswer);
-            RunFor(fast, slow, MatchedBackend.Clock.QuestionSeconds + 0.8, frameSleepMs: 16);
+            var clock = MatchedBackend.Clock;
+            RunFor(fast, slow, clock.RevealSeconds + clock.QuestionSeconds + clock.GraceSeconds + 0.8, frameSleepMs: 16);
             Assert.False(slow.Current!.isAnswered, "the slow game's own time is not up");
             slow.Tap(slow.Question.correctAnswer);
             Assert.True(RunBoth(fast, slow, () => fast.IsPlaying(2) && slow.IsPlaying(2)), "third question");

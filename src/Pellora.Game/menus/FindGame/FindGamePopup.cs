@@ -19,9 +19,6 @@ public class FindGamePopup : Popup
     /// <summary>Time the found opponent is shown before the game opens.</summary>
     public const float FOUND_PAUSE = 2f;
 
-    /// <summary>The topics whose games have a screen of their own; the others end the search quietly.</summary>
-    public const string ENGLISH_LANGUAGE = "en";
-
     private static readonly EngineLocal<FindGamePopup?> Singleton = new();
     private static readonly EngineLocal<Action<Topic>?> OpenedHandlers = new(() => null);
 
@@ -176,9 +173,8 @@ public class FindGamePopup : Popup
         yield return new WaitForSeconds(FOUND_PAUSE);
         AdManager.instance?.HideTopBanner();
         isActive = false;
-        if (game.topic.language == ENGLISH_LANGUAGE)
-        {
-            StateMachine.ChangeState(State.InGameMultiplayerMode_en);
-        }
+        // The game's screens take their fonts from the language being shown, so a topic of the other
+        // language plays on the same screens rather than leaving the paired player on this popup.
+        StateMachine.ChangeState(State.InGameMultiplayerMode_en);
     }
 }
