@@ -119,6 +119,7 @@ public static class BackendHost
         builder.Services.AddRealtimeDatabase(options);
         builder.Services.AddRoomService(options);
         builder.Services.AddHostedService<Pellora.Backend.Battles.BattleHistoryWriter>();
+        builder.Services.AddSingleton<Quiz.Matched.MatchQuestionPool>();
 
         var app = builder.Build();
         try
@@ -154,6 +155,7 @@ public static class BackendHost
         app.MapWebChat();
         app.MapRealtimeDatabase();
         app.MapRoomService(options);
+        Quiz.Matched.MatchedGameOperations.MapMatchedGameVersions(app, options);
         if (options.Social.EnableDevelopmentProvider)
         {
             app.MapDevelopmentSocial(options);
@@ -171,7 +173,9 @@ public static class BackendHost
         await services.GetRequiredService<ArchiveLibrary>().SynchroniseAsync(cancellationToken);
         if (options.Seed)
         {
-            await services.GetRequiredService<DemoContentSeeder>().SeedIfEmptyAsync(demoContent, cancellationToken);
+            var content = new Lazy<DemoContent>(demoContent);
+            await services.GetRequiredService<DemoContentSeeder>().SeedIfEmptyAsync(() => content.Value, cancellationToken);
+            await services.GetRequiredService<Quiz.Matched.MatchQuestionPool>().SeedIfEmptyAsync(() => content.Value, cancellationToken);
         }
     }
 

@@ -58,6 +58,9 @@ public sealed record BackendOptions
     /// <summary>Rules of the quiz server: signature window, password hashing, coins.</summary>
     public QuizSettings Quiz { get; init; } = new();
 
+    /// <summary>Clock and pairing rules of the server-matched game.</summary>
+    public Quiz.Matched.MatchedGameSettings MatchedGames { get; init; } = new();
+
     /// <summary>The social login: where access tokens are checked, and the built-in provider.</summary>
     public SocialSettings Social { get; init; } = new();
 

@@ -7,7 +7,7 @@ namespace Pellora.Backend.Quiz;
 public static partial class QuizServerApi
 {
     public static IReadOnlyList<QuizOperation> Operations { get; } =
-        [.. AccountOperations.All, .. CoinOperations.All, .. TopicOperations.All, .. GameRecordOperations.All];
+        [.. AccountOperations.All, .. CoinOperations.All, .. TopicOperations.All, .. GameRecordOperations.All, .. Matched.MatchedGameOperations.All];
 
     public static IEndpointRouteBuilder MapQuizServer(this IEndpointRouteBuilder routes, BackendOptions options)
     {

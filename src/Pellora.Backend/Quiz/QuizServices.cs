@@ -14,6 +14,8 @@ public sealed partial class QuizServices(
 
     public QuizSettings Settings { get; } = options.Quiz;
 
+    public Matched.MatchedGameSettings MatchedGames { get; } = options.MatchedGames;
+
     public TimeProvider Clock { get; } = clock;
 
     public LoginTokens Tokens { get; } = tokens;

@@ -290,6 +290,43 @@ public static class SchemaMigrations
             );
             CREATE INDEX realtime_leaves_by_top ON realtime_leaves (top);
             """),
+        new(40, "server-matched games", """
+            -- The referee's clock and progress live on the game's row, so a restart picks a game up where it was.
+            ALTER TABLE games ADD COLUMN position INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE games ADD COLUMN question_started_at BIGINT;
+            ALTER TABLE games ADD COLUMN finished_at BIGINT;
+            ALTER TABLE game_players ADD COLUMN ready_at BIGINT;
+            ALTER TABLE game_answers ADD COLUMN outcome TEXT NOT NULL DEFAULT 'answer';
+            ALTER TABLE game_answers ADD COLUMN points INTEGER NOT NULL DEFAULT 0;
+
+            -- A search keeps its first time, which decides who is paired first, and names the game it was paired into.
+            ALTER TABLE game_requests ADD COLUMN created_at BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE game_requests ADD COLUMN game_id TEXT;
+            CREATE INDEX game_requests_by_player ON game_requests (player_id, status);
+
+            -- Questions that only server-matched games use (topics whose songs the content list does not carry).
+            CREATE TABLE match_questions (
+                id INTEGER PRIMARY KEY,
+                topic_id INTEGER NOT NULL,
+                body TEXT NOT NULL,
+                image_url TEXT NOT NULL,
+                song_url TEXT NOT NULL,
+                correct_answer INTEGER NOT NULL,
+                quiz_type INTEGER NOT NULL,
+                bundle TEXT NOT NULL,
+                active BOOLEAN NOT NULL
+            );
+            CREATE INDEX match_questions_by_topic ON match_questions (topic_id, active);
+
+            CREATE TABLE match_answers (
+                question_id INTEGER NOT NULL REFERENCES match_questions (id) ON DELETE CASCADE,
+                position INTEGER NOT NULL,
+                id INTEGER NOT NULL,
+                body TEXT NOT NULL,
+                image_url TEXT NOT NULL,
+                PRIMARY KEY (question_id, position)
+            );
+            """),
         new(50, "web chat", """
             -- A room's last stamp: the next line's stamp is taken by updating this row, which orders the room's writers.
             CREATE TABLE chat_rooms (
@@ -314,6 +351,5 @@ public static class SchemaMigrations
             -- and kept that account from ever being created. Such names are refused now; the accounts that hold
             -- one give the key back (a key with ':' that no typed name folds to).
             UPDATE players SET username_key = 'refused-name:' || id WHERE fb_id IS NULL AND username_key LIKE 'social:%';
-            """),
     ];
 }

@@ -351,7 +351,8 @@ public abstract partial class SqlStore
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         await using var command = Command(connection, null,
-            "SELECT COUNT(*) FROM questions WHERE topic_id = @topic AND active = @active", ("@topic", topicId), ("@active", true));
+            "SELECT (SELECT COUNT(*) FROM questions WHERE topic_id = @topic AND active = @active) + " +
+            "(SELECT COUNT(*) FROM match_questions WHERE topic_id = @topic AND active = @active)", ("@topic", topicId), ("@active", true));
         return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken));
     }
 

@@ -16,7 +16,7 @@ public static partial class InGameSingleModeScene
     private static readonly Vector2 AnswerSize = new(960f, 140f);
 
     /// <summary>Time bar colour by the share of time gone: green, then gold, then red.</summary>
-    private static ColorGradient TimeColours => new(new ColorStop(0f, Theme.Correct), new ColorStop(0.6f, Theme.Gold), new ColorStop(1f, Theme.Wrong));
+    internal static ColorGradient TimeColours => new(new ColorStop(0f, Theme.Correct), new ColorStop(0.6f, Theme.Gold), new ColorStop(1f, Theme.Wrong));
 
     /// <summary>The question view every question is copied from: time bar, speaker, question text, four answers, the score star.</summary>
     private static QuestionManager_SM BuildQuestionTemplate(GameObject parent, GameObject starTarget)
@@ -72,7 +72,7 @@ public static partial class InGameSingleModeScene
         });
     }
 
-    private static TimeProgress BuildTimeBar(GameObject board)
+    internal static TimeProgress BuildTimeBar(GameObject board)
     {
         var track = Ui.Node(board, "TimeBar", Ui.Top, new Vector2(0f, TopInset + 200f), new Vector2(960f, 44f));
         track.AddComponent<Shape>(s =>
@@ -97,7 +97,7 @@ public static partial class InGameSingleModeScene
     }
 
     /// <summary>A spinning record with a speaker: it turns and throbs while the clip plays.</summary>
-    private static Animator BuildSpeaker(GameObject board)
+    internal static Animator BuildSpeaker(GameObject board)
     {
         const float size = 300f;
         var speaker = Ui.Node(board, "Speaker", Ui.Top, new Vector2(0f, 470f), new Vector2(size, size));
@@ -135,7 +135,7 @@ public static partial class InGameSingleModeScene
         });
     }
 
-    private static AnswerManager BuildAnswer(GameObject board, int tag)
+    internal static AnswerManager BuildAnswer(GameObject board, int tag)
     {
         var node = Ui.Node(board, "Answer" + tag, Ui.Top, new Vector2(0f, AnswersTop + ((tag - 1) * AnswerStep)), AnswerSize);
         node.Rect.Pivot = Ui.Center;
@@ -231,7 +231,7 @@ public static partial class InGameSingleModeScene
         return (control, gift);
     }
 
-    private static void FontByLanguage(Label label, float size) =>
+    internal static void FontByLanguage(Label label, float size) =>
         label.GameObject.AddComponent<ZUN_FontResolver>(f =>
         {
             f.englishFont = Theme.BodyFont;

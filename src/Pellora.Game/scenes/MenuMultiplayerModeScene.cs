@@ -40,6 +40,7 @@ public static class MenuMultiplayerModeScene
         var requests = ListPopups.BuildRequests(popups);
         var histories = ListPopups.BuildHistories(popups);
         var allBattles = ListPopups.BuildAllBattles(popups);
+        FindGamePopupView.Build(popups);
 
         Topics(main, topicPopup);
 

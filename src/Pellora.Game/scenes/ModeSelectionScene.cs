@@ -61,6 +61,7 @@ public static class ModeSelectionScene
         var settings = BuildSettings(popups, root);
         var video = BuildVideoConfirm(popups, controller);
         controller.panelRanking = ListPopups.BuildRanking(popups);
+        FindGamePopupView.Build(popups);
         Ui.RoundButton(top, "ButtonSettings", new Vector2(1f, 0.5f), Vector2.Zero, 120f, Icons.Settings, Theme.GrapeFill, settings.ShowPopup);
 
         var panels = Ui.Layer(root, "Panels");
@@ -140,6 +141,7 @@ public static class ModeSelectionScene
             t.coins = counter;
             t.counterGroup = pill;
         });
+        card.AddComponent<HubAccountEntry>();
         return card.AddComponent<UserPanelController>(u =>
         {
             u.username = name;

@@ -2,6 +2,7 @@ using Pellora.Engine;
 using Pellora.Engine.UI;
 using Pellora.Game.Tests.Hub;
 using Pellora.InGame;
+using Pellora.MenuScene;
 using Pellora.Server;
 using Pellora.Sound;
 

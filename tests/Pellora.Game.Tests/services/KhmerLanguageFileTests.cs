@@ -143,6 +143,17 @@ public class KhmerLanguageFileTests
         ["CHAT_104"] = "លឿនបន្តិច!",
         ["CHAT_105"] = "សួស្តី! ត្រៀមលេងហើយឬនៅ?",
         ["CHAT_106"] = "លេងបានល្អ លាហើយ!",
+        ["MM_SEARCHING"] = "កំពុងស្វែងរកគូប្រកួត",
+        ["MM_FOUND"] = "រកឃើញគូប្រកួតហើយ!",
+        ["MM_STOP"] = "ឈប់",
+        ["MM_VS"] = "ទល់",
+        ["MM_POT"] = "ភ្នាល់",
+        ["MM_WIN"] = "អ្នកឈ្នះ!",
+        ["MM_LOSE"] = "អ្នកចាញ់",
+        ["MM_DRAW"] = "ស្មើគ្នា",
+        ["MM_OPPONENT_LEFT"] = "គូប្រកួតរបស់អ្នកបានចាកចេញពីការប្រកួត។",
+        ["MM_BACK_TO_MENU"] = "ត្រឡប់ទៅម៉ឺនុយ",
+        ["MM_WAITING"] = "កំពុងរង់ចាំគូប្រកួត",
     };
 
     public static TheoryData<string> Keys => new(MeantText.Keys);

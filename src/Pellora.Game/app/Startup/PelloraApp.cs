@@ -71,6 +71,7 @@ public static class PelloraApp
         engine.Scenes.Register(AdministratorScene.NAME, AdministratorScene.Build);
         engine.Scenes.Register(WebChatScenes.OVERLAY, WebChatScenes.BuildOverlay);
         engine.Scenes.Register(WebChatScenes.TWO_CHATS, WebChatScenes.BuildTwoChats);
+        engine.Scenes.Register(InGameMultiplayerModeScene.NAME, InGameMultiplayerModeScene.Build);
     }
 
     private static void CreateServices(GameEngine engine)

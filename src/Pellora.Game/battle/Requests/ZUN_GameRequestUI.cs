@@ -1,5 +1,6 @@
 using Pellora.Engine;
 using Pellora.Engine.UI;
+using Pellora.MenuScene;
 using Pellora.Scenes.Kit;
 using Pellora.Sound;
 
