@@ -351,5 +351,6 @@ public static class SchemaMigrations
             -- and kept that account from ever being created. Such names are refused now; the accounts that hold
             -- one give the key back (a key with ':' that no typed name folds to).
             UPDATE players SET username_key = 'refused-name:' || id WHERE fb_id IS NULL AND username_key LIKE 'social:%';
+            """),
     ];
 }
