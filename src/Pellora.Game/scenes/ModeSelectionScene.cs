@@ -141,7 +141,6 @@ public static class ModeSelectionScene
             t.coins = counter;
             t.counterGroup = pill;
         });
-        card.AddComponent<HubAccountEntry>();
         return card.AddComponent<UserPanelController>(u =>
         {
             u.username = name;
