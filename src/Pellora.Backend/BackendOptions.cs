@@ -48,6 +48,15 @@ public sealed record BackendOptions
     /// <summary>The social login: where access tokens are checked, and the built-in provider.</summary>
     public SocialSettings Social { get; init; } = new();
 
+    /// <summary>
+    /// Kestrel's own endpoint settings under "Pellora:Kestrel" ("Certificates:Default" for the https:// addresses
+    /// of <see cref="Urls"/>, or "Endpoints" of their own, "EndpointDefaults:Protocols"...).
+    /// </summary>
+    public IConfigurationSection? Kestrel { get; init; }
+
+    /// <summary>How long a request head may take to arrive, and how slowly a body may come in or an answer be read.</summary>
+    public Hosting.RequestDeadlines Deadlines { get; init; } = new();
+
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()
     {

@@ -60,21 +60,6 @@ public static class ContentServerApi
         return await AnswerAsync(cache, QuestionListKey(query.Active), query, token => BuildQuestionListAsync(store, query, token), cancellationToken);
     }
 
-    /// <summary>
-    /// The question list exactly as the client asks for it, for the connection front: the same
-    /// cached document the routed GET answers with.
-    /// </summary>
-    internal static HotDocumentResource HotQuestionList(BackendOptions options, IPelloraStore store, DocumentCache cache)
-    {
-        var query = new CollectionQuery(true, -1, 0);
-        var key = QuestionListKey(query.Active);
-        Func<CancellationToken, Task<byte[]>> build = token => BuildQuestionListAsync(store, query, token);
-        return new HotDocumentResource(
-            options.Paths.Content.TrimEnd('/') + "/" + Questions + "?active=true&_limit=-1",
-            "application/json; charset=utf-8",
-            token => cache.TryGet(key, out var document) ? new ValueTask<CachedDocument>(document) : cache.GetAsync(key, build, token));
-    }
-
     private static string QuestionListKey(bool? active) => active switch
     {
         true => Questions + "?active=True",

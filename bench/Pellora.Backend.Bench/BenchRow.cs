@@ -1,0 +1,13 @@
+namespace Pellora.Backend.Bench;
+
+/// <summary>
+/// One line of the summary: the backend's rate on a path and the yardstick's beside it (the bare endpoint,
+/// or nginx serving the same files alone); no yardstick for a rate that has a goal of its own.
+/// </summary>
+public sealed record BenchRow(string Transport, string Path, double PerSecond, double Yardstick, double MegabytesPerSecond, double Goal, long Errors)
+{
+    public double Ratio => Yardstick > 0 ? PerSecond / Yardstick : double.NaN;
+
+    /// <summary>Goals are ratios to the yardstick, or operations per second where there is none.</summary>
+    public bool Met => Yardstick > 0 ? Ratio >= Goal : PerSecond >= Goal;
+}
