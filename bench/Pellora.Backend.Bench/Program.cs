@@ -13,6 +13,7 @@ using Pellora.Backend.Bench;
 // serving the same files alone. wrk drives HTTP/1.1, h2load HTTP/2, an in-process closed loop the quiz forms.
 // Usage: [seconds] [--rounds N] [--record FILE]; PostgreSQL from PELLORA_BENCH_POSTGRES (or PELLORA_TEST_POSTGRES).
 const int Connections = 64;
+const string ContentWriteCookie = "bench content writes";
 var seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var given) ? given : 10;
 var duration = TimeSpan.FromSeconds(seconds);
 var threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
@@ -33,7 +34,7 @@ try
     }).Build().GetSection("Kestrel");
     Console.WriteLine("Starting the backend and building the demo content...");
     await using var backend = await BackendHost.StartAsync(
-        QuizBench.Options(Path.Combine(work, "data"), $"http://127.0.0.1:{FreePort()};https://127.0.0.1:{FreePort()}", "", seed: true) with { Kestrel = kestrel });
+        QuizBench.Options(Path.Combine(work, "data"), $"http://127.0.0.1:{FreePort()};https://127.0.0.1:{FreePort()}", "", seed: true) with { Kestrel = kestrel, ContentWriteCookie = ContentWriteCookie });
     var addresses = backend.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
         .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
     var plain = new Uri(addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal)) + "/");
@@ -121,6 +122,7 @@ try
     }
 
     var deployFile = Path.Combine(AppContext.BaseDirectory, "deploy", "pellora.conf");
+    IReadOnlyList<double> changeDelays;
     await using (var alone = await NginxServer.StartStaticAsync(root, Path.Combine(work, "nginx-alone"), FreePort()))
     await using (var front = await NginxServer.StartFrontAsync(deployFile, plain, Path.Combine(work, "nginx-front"), FreePort()))
     {
@@ -129,6 +131,8 @@ try
             rows.Add(await CompareLoadAsync("nginx front", "question list", new Uri(front.Address, questionsPath), new Uri(alone.Address, questionsPath), Transport.Http11, 0.9, round));
             rows.Add(await CompareLoadAsync("nginx front", "archive old6", new Uri(front.Address, archivePath), new Uri(alone.Address, archivePath), Transport.Http11, 0.9, round));
         }
+
+        changeDelays = await ContentChanges.MeasureAsync(http, plain, front.Address, questionsPath, ContentWriteCookie);
     }
 
     // Several rounds on a busy machine: each path's median round (by its ratio, or its rate where there is no yardstick) is the figure to read.
@@ -159,6 +163,9 @@ try
             $"{(old is null || old.Yardstick <= 0 ? "" : old.Ratio.ToString("0.00", CultureInfo.InvariantCulture)),10} {row.Errors,7}");
     }
 
+    Console.WriteLine();
+    Console.WriteLine($"A question written to the backend, seen in the list through the nginx front after (ms): {string.Join(", ", changeDelays.Select(d => d.ToString("0", CultureInfo.InvariantCulture)))}; " +
+        $"longest {changeDelays.Max():0} ms (goal: within 1000 ms).");
     if (record is not null)
     {
         RecordedFigures.Write(record, rows);

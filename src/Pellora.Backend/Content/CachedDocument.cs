@@ -14,13 +14,20 @@ public sealed class CachedDocument
     private readonly Lazy<DocumentForm?> brotli;
     private readonly Lazy<DocumentForm?> gzip;
 
-    public CachedDocument(byte[] body, string etag)
+    /// <param name="body">The serialized reply.</param>
+    /// <param name="etag">Its tag, quotes included.</param>
+    /// <param name="kept">
+    /// True for a document kept until the content changes, compressed once as small as it gets; false for one built
+    /// for a single request, compressed quickly so that asking for it again and again costs little.
+    /// </param>
+    public CachedDocument(byte[] body, string etag, bool kept = true)
     {
         Body = body;
         ETag = etag;
         Identity = new DocumentForm(body, etag, null);
-        brotli = new(() => Compress("br", stream => new BrotliStream(stream, CompressionLevel.SmallestSize)));
-        gzip = new(() => Compress("gzip", stream => new GZipStream(stream, CompressionLevel.SmallestSize)));
+        var level = kept ? CompressionLevel.SmallestSize : CompressionLevel.Fastest;
+        brotli = new(() => Compress("br", stream => new BrotliStream(stream, level)));
+        gzip = new(() => Compress("gzip", stream => new GZipStream(stream, level)));
     }
 
     public byte[] Body { get; }

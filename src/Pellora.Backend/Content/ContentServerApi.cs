@@ -226,7 +226,7 @@ public static class ContentServerApi
         }
 
         var body = await build(cancellationToken);
-        return new JsonBytesAnswer(new CachedDocument(body, "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\""));
+        return new JsonBytesAnswer(new CachedDocument(body, "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\"", kept: false));
     }
 
     private static IResult Written(bool created, byte[] body) =>

@@ -40,8 +40,7 @@ public static class FileHostApi
             return new ErrorAnswer(StatusCodes.Status404NotFound, $"There is no archive named '{name}'.");
         }
 
-        // A physical file result handles ranges, HEAD and If-None-Match / If-Range itself, and sends the file
-        // without copying it through the handler.
+        // A physical file result handles ranges, HEAD and If-None-Match / If-Range itself.
         SharedCachePolicy.Apply(response);
         return Results.File(file.FullPath, ArchiveContentType, lastModified: file.LastModified,
             entityTag: EntityTagHeaderValue.Parse(file.ETag), enableRangeProcessing: true);

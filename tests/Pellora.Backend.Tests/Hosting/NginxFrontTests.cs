@@ -60,6 +60,12 @@ public sealed class NginxFrontTests
             response.Headers.ETag?.Tag, await response.Content.ReadAsByteArrayAsync());
     }
 
+    /// <summary>
+    /// Waits for the start of the next second: nginx keeps an answer until the second it was given in is over, so
+    /// requests that expect a kept copy are made early in one.
+    /// </summary>
+    private static Task ToNextSecondAsync() => Task.Delay(1020 - DateTime.UtcNow.Millisecond);
+
     [SkippableFact]
     public async Task Documents_and_archives_come_from_the_cache_and_a_change_shows_within_a_second()
     {
@@ -73,6 +79,7 @@ public sealed class NginxFrontTests
         var list = await direct.GetByteArrayAsync(List);
         var archive = TestContent.Demo.FindArchive("old6")!.ZipBytes;
 
+        await ToNextSecondAsync();
         var first = await GetAsync(client, List);
         var second = await GetAsync(client, List);
         var compressed = await GetAsync(client, List, "br");
@@ -97,7 +104,7 @@ public sealed class NginxFrontTests
         Assert.Equal("HIT", piece.Cache);
 
         // Unchanged, the kept copy is confirmed with a 304 once its second is over, and kept again.
-        await Task.Delay(1020);
+        await ToNextSecondAsync();
         Assert.Equal("REVALIDATED", (await GetAsync(client, List)).Cache);
         Assert.Equal("HIT", (await GetAsync(client, List)).Cache);
 
@@ -112,6 +119,7 @@ public sealed class NginxFrontTests
             Assert.Equal(HttpStatusCode.OK, written.StatusCode);
         }
 
+        // Wherever the write fell in the kept copy's second, a second later the list has it.
         await Task.Delay(1000);
         var changed = await GetAsync(client, List);
 
