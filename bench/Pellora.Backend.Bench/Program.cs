@@ -11,7 +11,7 @@ using Pellora.Backend.Bench;
 // (the framework's own ceiling on this machine), on plain HTTP/1.1, on TLS and on HTTP/2 over TLS, all in
 // one run; then the question list and an archive through the documented nginx front against nginx
 // serving the same files alone. wrk drives HTTP/1.1, h2load HTTP/2, an in-process closed loop the quiz forms.
-// Usage: [seconds] [--rounds N] [--record FILE]; PostgreSQL from PELLORA_BENCH_POSTGRES (or PELLORA_TEST_POSTGRES).
+// Usage: [seconds] [--rounds N] [--record FILE] [--only WORDS]; PostgreSQL from PELLORA_BENCH_POSTGRES (or PELLORA_TEST_POSTGRES).
 const int Connections = 64;
 const string ContentWriteCookie = "bench content writes";
 var seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var given) ? given : 10;
@@ -21,6 +21,11 @@ var roundsAt = Array.IndexOf(args, "--rounds");
 var rounds = roundsAt >= 0 && roundsAt + 1 < args.Length && int.TryParse(args[roundsAt + 1], CultureInfo.InvariantCulture, out var askedRounds) ? Math.Max(1, askedRounds) : 1;
 var recordAt = Array.IndexOf(args, "--record");
 var record = recordAt >= 0 && recordAt + 1 < args.Length ? args[recordAt + 1] : null;
+// "--only" runs just the parts whose "transport part" label holds one of the comma-separated words, such as
+// "http/1.1", "https content" or "nginx".
+var onlyAt = Array.IndexOf(args, "--only");
+var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) : [];
+bool Runs(string label) => only.Length == 0 || only.Any(word => label.Contains(word, StringComparison.OrdinalIgnoreCase));
 var postgres = Environment.GetEnvironmentVariable("PELLORA_BENCH_POSTGRES") ?? Environment.GetEnvironmentVariable("PELLORA_TEST_POSTGRES");
 var hasH2load = ToolExists("h2load");
 var work = Directory.CreateTempSubdirectory("pellora-bench-").FullName;
@@ -63,11 +68,11 @@ try
         var name = Name(transport);
         var ours = transport == Transport.Http11 ? plain : secure;
         var theirs = transport == Transport.Http11 ? bare.Address : bare.SecureAddress;
-        if (transport == Transport.Http2 && !hasH2load)
+        if (Runs(name + " content") && transport == Transport.Http2 && !hasH2load)
         {
             Console.WriteLine("h2load is not installed (Debian: nghttp2-client): the HTTP/2 content rows are left out.");
         }
-        else
+        else if (Runs(name + " content"))
         {
             for (var round = 0; round < rounds; round++)
             {
@@ -76,7 +81,7 @@ try
             }
         }
 
-        for (var round = 0; round < rounds; round++)
+        for (var round = 0; round < rounds && Runs(name + " quiz"); round++)
         {
             // Each side's clients connect as its run starts, as wrk's do.
             var bareSenders = await QuizBench.OpenAsync(theirs, transport, http2);
@@ -86,12 +91,13 @@ try
             var profile = await QuizBench.ProfileAsync("get-user-profile", senders, players, duration);
             var pairs = await QuizBench.PairsAsync("pairs", senders, players, duration);
             QuizBench.Close(senders);
-            rows.Add(new BenchRow(name, "get-user-profile", profile.PerSecond, constant.PerSecond, 0, 0.5, profile.Failures + constant.Failures));
+            rows.Add(new BenchRow(name, "get-user-profile", profile.PerSecond, constant.PerSecond, 0, 0.5, profile.Failures + constant.Failures,
+                constant.CpuMicroseconds / profile.CpuMicroseconds));
             rows.Add(new BenchRow(name, "coin pairs (SQLite)", pairs.PerSecond, 0, 0, 10_000, pairs.Failures));
         }
     }
 
-    if (!string.IsNullOrWhiteSpace(postgres))
+    if (Runs("HTTP/1.1 quiz postgresql") && !string.IsNullOrWhiteSpace(postgres))
     {
         rows.AddRange(await QuizBench.OnPostgresSchemaAsync(postgres, async setting =>
         {
@@ -108,7 +114,7 @@ try
             };
         }));
     }
-    else
+    else if (Runs("HTTP/1.1 quiz postgresql"))
     {
         Console.WriteLine("No PostgreSQL given: its rows are left out.");
     }
@@ -122,17 +128,20 @@ try
     }
 
     var deployFile = Path.Combine(AppContext.BaseDirectory, "deploy", "pellora.conf");
-    IReadOnlyList<double> changeDelays;
-    await using (var alone = await NginxServer.StartStaticAsync(root, Path.Combine(work, "nginx-alone"), FreePort()))
-    await using (var front = await NginxServer.StartFrontAsync(deployFile, plain, Path.Combine(work, "nginx-front"), FreePort()))
+    IReadOnlyList<double> changeDelays = [];
+    if (Runs("nginx front"))
     {
-        for (var round = 0; round < rounds; round++)
+        await using (var alone = await NginxServer.StartStaticAsync(root, Path.Combine(work, "nginx-alone"), FreePort()))
+        await using (var front = await NginxServer.StartFrontAsync(deployFile, plain, Path.Combine(work, "nginx-front"), FreePort()))
         {
-            rows.Add(await CompareLoadAsync("nginx front", "question list", new Uri(front.Address, questionsPath), new Uri(alone.Address, questionsPath), Transport.Http11, 0.9, round));
-            rows.Add(await CompareLoadAsync("nginx front", "archive old6", new Uri(front.Address, archivePath), new Uri(alone.Address, archivePath), Transport.Http11, 0.9, round));
-        }
+            for (var round = 0; round < rounds; round++)
+            {
+                rows.Add(await CompareLoadAsync("nginx front", "question list", new Uri(front.Address, questionsPath), new Uri(alone.Address, questionsPath), Transport.Http11, 0.9, round));
+                rows.Add(await CompareLoadAsync("nginx front", "archive old6", new Uri(front.Address, archivePath), new Uri(alone.Address, archivePath), Transport.Http11, 0.9, round));
+            }
 
-        changeDelays = await ContentChanges.MeasureAsync(http, plain, front.Address, questionsPath, ContentWriteCookie);
+            changeDelays = await ContentChanges.MeasureAsync(http, plain, front.Address, questionsPath, ContentWriteCookie);
+        }
     }
 
     // Several rounds on a busy machine: each path's median round (by its ratio, or its rate where there is no yardstick) is the figure to read.
@@ -151,21 +160,26 @@ try
     }
 
     Console.WriteLine();
-    Console.WriteLine($"{"transport",-12} {"path",-30} {"per s",10} {"yardstick",10} {"ratio",6} {"MB/s",7} {"goal",7} {"met",4} {"old front",10} {"old ratio",10} {"errors",7}");
+    Console.WriteLine("cpu ratio: the yardstick's processor time per request in this process over the backend's (load tools and nginx not counted;");
+    Console.WriteLine("  the quiz forms' own client is): the ratio a machine running nothing else would show.");
+    Console.WriteLine($"{"transport",-12} {"path",-30} {"per s",10} {"yardstick",10} {"ratio",6} {"cpu ratio",9} {"MB/s",7} {"goal",7} {"met",4} {"old front",10} {"old ratio",10} {"errors",7}");
     foreach (var row in rows)
     {
         var old = recorded.GetValueOrDefault((row.Transport, row.Path));
         Console.WriteLine(
             $"{row.Transport,-12} {row.Path,-30} {row.PerSecond,10:N0} {(row.Yardstick > 0 ? row.Yardstick.ToString("N0", CultureInfo.InvariantCulture) : ""),10} " +
-            $"{(row.Yardstick > 0 ? row.Ratio.ToString("0.00", CultureInfo.InvariantCulture) : ""),6} {(row.MegabytesPerSecond > 0 ? row.MegabytesPerSecond.ToString("N0", CultureInfo.InvariantCulture) : ""),7} " +
+            $"{(row.Yardstick > 0 ? row.Ratio.ToString("0.00", CultureInfo.InvariantCulture) : ""),6} {(double.IsNaN(row.CpuRatio) ? "" : row.CpuRatio.ToString("0.00", CultureInfo.InvariantCulture)),9} {(row.MegabytesPerSecond > 0 ? row.MegabytesPerSecond.ToString("N0", CultureInfo.InvariantCulture) : ""),7} " +
             $"{(row.Goal > 0 ? (row.Yardstick > 0 ? row.Goal.ToString("0.00", CultureInfo.InvariantCulture) : row.Goal.ToString("N0", CultureInfo.InvariantCulture)) : ""),7} " +
             $"{(row.Goal > 0 ? (row.Met ? "yes" : "NO") : ""),4} {(old is null ? "" : old.PerSecond.ToString("N0", CultureInfo.InvariantCulture)),10} " +
             $"{(old is null || old.Yardstick <= 0 ? "" : old.Ratio.ToString("0.00", CultureInfo.InvariantCulture)),10} {row.Errors,7}");
     }
 
-    Console.WriteLine();
-    Console.WriteLine($"A question written to the backend, seen in the list through the nginx front after (ms): {string.Join(", ", changeDelays.Select(d => d.ToString("0", CultureInfo.InvariantCulture)))}; " +
-        $"longest {changeDelays.Max():0} ms (goal: within 1000 ms).");
+    if (changeDelays.Count > 0)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"A question written to the backend, seen in the list through the nginx front after (ms): {string.Join(", ", changeDelays.Select(d => d.ToString("0", CultureInfo.InvariantCulture)))}; " +
+            $"longest {changeDelays.Max():0} ms (goal: within 1000 ms).");
+    }
     if (record is not null)
     {
         RecordedFigures.Write(record, rows);
@@ -199,7 +213,7 @@ static bool ToolExists(string name) =>
 async Task<BenchRow> CompareLoadAsync(string transportName, string path, Uri ours, Uri theirs, Transport transport, double goal, int round)
 {
     // Who goes first swaps every round, so that a machine getting busier or quieter favours neither.
-    WrkResult mine, yardstick;
+    (WrkResult Result, double CpuMicroseconds) mine, yardstick;
     if (round % 2 == 0)
     {
         mine = await LoadAsync(ours, transport);
@@ -211,22 +225,26 @@ async Task<BenchRow> CompareLoadAsync(string transportName, string path, Uri our
         mine = await LoadAsync(ours, transport);
     }
 
-    return new BenchRow(transportName, path, mine.RequestsPerSecond, yardstick.RequestsPerSecond, mine.BytesPerSecond / 1048576, goal, mine.Errors + yardstick.Errors);
+    // nginx's processor time is its own processes', not this one's.
+    var cpuRatio = transportName == "nginx front" ? double.NaN : yardstick.CpuMicroseconds / mine.CpuMicroseconds;
+    return new BenchRow(transportName, path, mine.Result.RequestsPerSecond, yardstick.Result.RequestsPerSecond, mine.Result.BytesPerSecond / 1048576, goal,
+        mine.Result.Errors + yardstick.Result.Errors, cpuRatio);
 }
 
-async Task<WrkResult> LoadAsync(Uri target, Transport transport)
+/// <summary>The load tool's figures, and this process's processor time per request meanwhile (in microseconds).</summary>
+async Task<(WrkResult Result, double CpuMicroseconds)> LoadAsync(Uri target, Transport transport)
 {
     var t = threads.ToString(CultureInfo.InvariantCulture);
     var c = Connections.ToString(CultureInfo.InvariantCulture);
-    if (transport == Transport.Http2)
-    {
-        // A short warm-up first: the JIT and the caches settle before anything is counted.
-        await RunProcessAsync("h2load", ["-t", t, "-c", c, "-m", "2", "-D", "3", target.ToString()]);
-        return WrkResult.ParseH2load(await RunProcessAsync("h2load", ["-t", t, "-c", c, "-m", "2", "-D", seconds.ToString(CultureInfo.InvariantCulture), target.ToString()]));
-    }
-
-    await RunProcessAsync("wrk", ["-t", t, "-c", c, "-d", "3s", target.ToString()]);
-    return WrkResult.Parse(await RunProcessAsync("wrk", ["-t", t, "-c", c, "-d", seconds + "s", "--latency", target.ToString()]));
+    var h2 = transport == Transport.Http2;
+    // A short warm-up first: the JIT and the caches settle before anything is counted.
+    await RunProcessAsync(h2 ? "h2load" : "wrk", h2 ? ["-t", t, "-c", c, "-m", "2", "-D", "3", target.ToString()] : ["-t", t, "-c", c, "-d", "3s", target.ToString()]);
+    var before = Process.GetCurrentProcess().TotalProcessorTime;
+    var result = h2
+        ? WrkResult.ParseH2load(await RunProcessAsync("h2load", ["-t", t, "-c", c, "-m", "2", "-D", seconds.ToString(CultureInfo.InvariantCulture), target.ToString()]))
+        : WrkResult.Parse(await RunProcessAsync("wrk", ["-t", t, "-c", c, "-d", seconds + "s", "--latency", target.ToString()]));
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime - before;
+    return (result, cpu.TotalMicroseconds / Math.Max(1, result.RequestsPerSecond * seconds));
 }
 
 static async Task<string> RunProcessAsync(string file, string[] arguments)

@@ -20,11 +20,21 @@ public static class ContentServerApi
 
     private static readonly string[] ReadMethods = [HttpMethods.Get, HttpMethods.Head];
 
+    private static ReadQuery? lastQuestionsQuery;
+
     public static IEndpointRouteBuilder MapContentServer(this IEndpointRouteBuilder routes, BackendOptions options)
     {
         var group = routes.MapGroup(options.Paths.Content.TrimEnd('/'));
         group.MapMethods(AssetVersions, ReadMethods, GetAssetVersionsAsync);
-        group.MapMethods(Questions, ReadMethods, GetQuestionsAsync);
+        // The list every client asks for over and over: a plain request delegate over the singletons, without the
+        // binding layer and the per-request service scope it opens.
+        var store = routes.ServiceProvider.GetRequiredService<IPelloraStore>();
+        var cache = routes.ServiceProvider.GetRequiredService<DocumentCache>();
+        group.MapMethods(Questions, ReadMethods, async context =>
+        {
+            var answer = await GetQuestionsAsync(context.Request, store, cache, context.RequestAborted);
+            await answer.ExecuteAsync(context);
+        });
         group.MapMethods(GameVersions, ReadMethods, GetGameVersionsAsync);
         group.MapPut(Questions + "/{id}", PutQuestionAsync);
         group.MapPut(AssetVersions + "/{name}", PutAssetVersionAsync);
@@ -52,7 +62,18 @@ public static class ContentServerApi
 
     private static async Task<IResult> GetQuestionsAsync(HttpRequest request, IPelloraStore store, DocumentCache cache, CancellationToken cancellationToken)
     {
-        if (!CollectionQuery.TryParse(request.Query, allowActive: true, out var query, out var error))
+        // Clients send the same query every time: the last one read is kept with the text it was read from.
+        var raw = request.QueryString.Value ?? "";
+        CollectionQuery query;
+        if (lastQuestionsQuery is { } last && last.Raw == raw)
+        {
+            query = last.Query;
+        }
+        else if (CollectionQuery.TryParse(request.Query, allowActive: true, out query, out var error))
+        {
+            lastQuestionsQuery = new ReadQuery(raw, query);
+        }
+        else
         {
             return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
         }
@@ -272,4 +293,7 @@ public static class ContentServerApi
         return new ErrorAnswer(StatusCodes.Status404NotFound,
             "There is no such collection; this server has 'assetversions', 'questions' and 'gameversions'.");
     }
+
+    /// <summary>A query string as it came and the filters read from it.</summary>
+    private sealed record ReadQuery(string Raw, CollectionQuery Query);
 }

@@ -31,10 +31,13 @@ public sealed class JsonBytesAnswer(CachedDocument document, int statusCode = St
         }
 
         SharedCachePolicy.Apply(response);
-        if (request.Headers.IfNoneMatch.Any(value => EntityTags.AnyMatches(value, form.ETag)))
+        foreach (var value in request.Headers.IfNoneMatch)
         {
-            response.StatusCode = StatusCodes.Status304NotModified;
-            return Task.CompletedTask;
+            if (EntityTags.AnyMatches(value, form.ETag))
+            {
+                response.StatusCode = StatusCodes.Status304NotModified;
+                return Task.CompletedTask;
+            }
         }
 
         response.StatusCode = StatusCodes.Status200OK;
