@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.WebUtilities;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
@@ -107,12 +106,8 @@ public static class BackendHost
             app.UseMiddleware<RequestLogMiddleware>();
         }
 
+        // It also gives a refusal without a body its message.
         app.UseMiddleware<ErrorAnswerMiddleware>();
-        app.UseStatusCodePages(context =>
-        {
-            var status = context.HttpContext.Response.StatusCode;
-            return ErrorAnswer.WriteAsync(context.HttpContext.Response, status, ReasonPhrases.GetReasonPhrase(status));
-        });
         app.UseRouting();
 
         string[] readMethods = [HttpMethods.Get, HttpMethods.Head];
