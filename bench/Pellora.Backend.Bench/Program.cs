@@ -2,71 +2,122 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Pellora.Backend;
 using Pellora.Backend.Bench;
 
-// Two parts. Content: requests per second of the backend against nginx serving the same bytes, both
-// on loopback, both measured by wrk with the same connections in the same run. Quiz: signed operations
-// with 64 clients next to a bare Kestrel endpoint, and coin stake/payout pairs on SQLite and PostgreSQL.
-// Usage: [seconds] [--quiz-only | --content-only] [--rounds N]; PostgreSQL from PELLORA_BENCH_POSTGRES (or PELLORA_TEST_POSTGRES).
+// Every path of the backend measured against a bare Kestrel that writes the same bytes with no pipeline
+// (the framework's own ceiling on this machine), on plain HTTP/1.1, on TLS and on HTTP/2 over TLS, all in
+// one run; then the question list and an archive through the documented nginx front against nginx
+// serving the same files alone. wrk drives HTTP/1.1, h2load HTTP/2, an in-process closed loop the quiz forms.
+// Usage: [seconds] [--rounds N] [--record FILE] [--only WORDS]; PostgreSQL from PELLORA_BENCH_POSTGRES (or PELLORA_TEST_POSTGRES).
 const int Connections = 64;
+const string ContentWriteCookie = "bench content writes";
 var seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var given) ? given : 10;
+var duration = TimeSpan.FromSeconds(seconds);
 var threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
-// Content runs repeated on a busy machine: the median of the per-round ratios is the figure to read.
 var roundsAt = Array.IndexOf(args, "--rounds");
 var rounds = roundsAt >= 0 && roundsAt + 1 < args.Length && int.TryParse(args[roundsAt + 1], CultureInfo.InvariantCulture, out var askedRounds) ? Math.Max(1, askedRounds) : 1;
+var recordAt = Array.IndexOf(args, "--record");
+var record = recordAt >= 0 && recordAt + 1 < args.Length ? args[recordAt + 1] : null;
+// "--only" runs just the parts whose "transport part" label holds one of the comma-separated words, such as
+// "http/1.1", "https content" or "nginx".
+var onlyAt = Array.IndexOf(args, "--only");
+var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) : [];
+bool Runs(string label) => only.Length == 0 || only.Any(word => label.Contains(word, StringComparison.OrdinalIgnoreCase));
+var postgres = Environment.GetEnvironmentVariable("PELLORA_BENCH_POSTGRES") ?? Environment.GetEnvironmentVariable("PELLORA_TEST_POSTGRES");
+var hasH2load = ToolExists("h2load");
 var work = Directory.CreateTempSubdirectory("pellora-bench-").FullName;
 try
 {
-    if (!args.Contains("--content-only"))
+    var certificate = BenchCertificate.Create(work);
+    var kestrel = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
     {
-        var postgres = Environment.GetEnvironmentVariable("PELLORA_BENCH_POSTGRES") ?? Environment.GetEnvironmentVariable("PELLORA_TEST_POSTGRES");
-        Console.WriteLine($"Quiz server: {QuizBench.Clients} clients, {seconds} s per run{(string.IsNullOrWhiteSpace(postgres) ? " (no PostgreSQL given)" : "")}...");
-        var quiz = await QuizBench.RunAsync(work, TimeSpan.FromSeconds(seconds), FreePort, postgres);
-        Console.WriteLine();
-        Console.WriteLine($"{"run",-30} {"per s",10} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"failures",9} {"cpu us/op",10} {"cpu vs bare",12}");
-        var bare = quiz[0];
-        foreach (var result in quiz)
-        {
-            var profile = result.Name.StartsWith("get-user-profile", StringComparison.Ordinal);
-            var ratio = profile ? (result.PerSecond / bare.PerSecond).ToString("0.00", CultureInfo.InvariantCulture) : "";
-            var p50 = result.P50Milliseconds > 0 ? result.P50Milliseconds.ToString("0.00", CultureInfo.InvariantCulture) : "";
-            var cpu = result.CpuMicroseconds > 0 ? result.CpuMicroseconds.ToString("0.0", CultureInfo.InvariantCulture) : "";
-            var cpuRatio = profile && result.CpuMicroseconds > 0 ? (bare.CpuMicroseconds / result.CpuMicroseconds).ToString("0.00", CultureInfo.InvariantCulture) : "";
-            Console.WriteLine($"{result.Name,-30} {(result.Name.StartsWith("  ", StringComparison.Ordinal) ? "" : result.PerSecond.ToString("N0", CultureInfo.InvariantCulture)),10} {ratio,8} {p50,8} {result.P99Milliseconds,8:0.00} {result.Failures,9} {cpu,10} {cpuRatio,12}");
-        }
-
-        Console.WriteLine("Goals: get-user-profile >= 0.50 of the bare endpoint; >= 10,000 minus+add pairs per second on SQLite.");
-        Console.WriteLine("cpu us/op: this process's processor time per operation, load generator included (a PostgreSQL server's is not);");
-        Console.WriteLine("cpu vs bare: the bare endpoint's cost over the operation's, the rate ratio a machine running nothing else would show.");
-        if (args.Contains("--quiz-only"))
-        {
-            return 0;
-        }
-
-        Console.WriteLine();
-    }
-
-    var options = BackendOptions.Embedded(Path.Combine(work, "data")) with
-    {
-        Urls = $"http://127.0.0.1:{FreePort()}",
-        ConsoleLog = false,
-        LogRequests = false,
-    };
+        ["Kestrel:Certificates:Default:Path"] = certificate.CertificatePath,
+        ["Kestrel:Certificates:Default:KeyPath"] = certificate.KeyPath,
+    }).Build().GetSection("Kestrel");
     Console.WriteLine("Starting the backend and building the demo content...");
-    await using var backend = await BackendHost.StartAsync(options);
-    using var client = new HttpClient { BaseAddress = backend.BaseAddress };
+    await using var backend = await BackendHost.StartAsync(
+        QuizBench.Options(Path.Combine(work, "data"), $"http://127.0.0.1:{FreePort()};https://127.0.0.1:{FreePort()}", "", seed: true) with { Kestrel = kestrel, ContentWriteCookie = ContentWriteCookie });
+    var addresses = backend.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+        .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
+    var plain = new Uri(addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal)) + "/");
+    var secure = new Uri(addresses.First(a => a.StartsWith("https://", StringComparison.Ordinal)) + "/");
+    using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AutomaticDecompression = DecompressionMethods.None });
+    using var http2 = Http2FormSender.CreateClient();
 
     const string questionsPath = "content/questions?active=true&_limit=-1";
     const string archivePath = "files/assetbundles/old6";
+    var questions = await http.GetByteArrayAsync(new Uri(plain, questionsPath));
+    var archive = await http.GetByteArrayAsync(new Uri(plain, archivePath));
     var root = Path.Combine(work, "static");
     Directory.CreateDirectory(Path.Combine(root, "content"));
     Directory.CreateDirectory(Path.Combine(root, "files", "assetbundles"));
-    var questions = await client.GetByteArrayAsync(questionsPath);
-    var archive = await client.GetByteArrayAsync(archivePath);
     // nginx looks the path up without the query, so the list lands in a file named like the collection.
     await File.WriteAllBytesAsync(Path.Combine(root, "content", "questions"), questions);
-    await File.WriteAllBytesAsync(Path.Combine(root, "files", "assetbundles", "old6"), archive);
+    var archiveFile = Path.Combine(root, "files", "assetbundles", "old6");
+    await File.WriteAllBytesAsync(archiveFile, archive);
+    await using var bare = await BareServer.StartAsync(FreePort(), FreePort(), certificate, questions, archiveFile);
+    var players = await QuizBench.SignUpAsync(http, plain);
+
+    Console.WriteLine($"{Connections} connections, {seconds} s per run, {rounds} round(s); question list {questions.Length:N0} bytes, archive {archive.Length:N0} bytes");
+    var rows = new List<BenchRow>();
+    foreach (var transport in new[] { Transport.Http11, Transport.Https, Transport.Http2 })
+    {
+        var name = Name(transport);
+        var ours = transport == Transport.Http11 ? plain : secure;
+        var theirs = transport == Transport.Http11 ? bare.Address : bare.SecureAddress;
+        if (Runs(name + " content") && transport == Transport.Http2 && !hasH2load)
+        {
+            Console.WriteLine("h2load is not installed (Debian: nghttp2-client): the HTTP/2 content rows are left out.");
+        }
+        else if (Runs(name + " content"))
+        {
+            for (var round = 0; round < rounds; round++)
+            {
+                rows.Add(await CompareLoadAsync(name, "question list", new Uri(ours, questionsPath), new Uri(theirs, BareServer.QuestionsPath), transport, 0.85, round));
+                rows.Add(await CompareLoadAsync(name, "archive old6", new Uri(ours, archivePath), new Uri(theirs, BareServer.ArchivePath), transport, 0.85, round));
+            }
+        }
+
+        for (var round = 0; round < rounds && Runs(name + " quiz"); round++)
+        {
+            // Each side's clients connect as its run starts, as wrk's do.
+            var bareSenders = await QuizBench.OpenAsync(theirs, transport, http2);
+            var constant = await QuizBench.ConstantAsync("constant", bareSenders, duration);
+            QuizBench.Close(bareSenders);
+            var senders = await QuizBench.OpenAsync(ours, transport, http2);
+            var profile = await QuizBench.ProfileAsync("get-user-profile", senders, players, duration);
+            var pairs = await QuizBench.PairsAsync("pairs", senders, players, duration);
+            QuizBench.Close(senders);
+            rows.Add(new BenchRow(name, "get-user-profile", profile.PerSecond, constant.PerSecond, 0, 0.5, profile.Failures + constant.Failures,
+                constant.CpuMicroseconds / profile.CpuMicroseconds));
+            rows.Add(new BenchRow(name, "coin pairs (SQLite)", pairs.PerSecond, 0, 0, 10_000, pairs.Failures));
+        }
+    }
+
+    if (Runs("HTTP/1.1 quiz postgresql") && !string.IsNullOrWhiteSpace(postgres))
+    {
+        rows.AddRange(await QuizBench.OnPostgresSchemaAsync(postgres, async setting =>
+        {
+            await using var pg = await BackendHost.StartAsync(QuizBench.Options(Path.Combine(work, "quiz-postgres"), $"http://127.0.0.1:{FreePort()}", setting, seed: false));
+            var pgPlayers = await QuizBench.SignUpAsync(http, pg.BaseAddress);
+            var senders = await QuizBench.OpenAsync(pg.BaseAddress, Transport.Http11, http2);
+            var profile = await QuizBench.ProfileAsync("get-user-profile", senders, pgPlayers, duration);
+            var pairs = await QuizBench.PairsAsync("pairs", senders, pgPlayers, duration);
+            QuizBench.Close(senders);
+            return new List<BenchRow>
+            {
+                new("HTTP/1.1", "get-user-profile (PostgreSQL)", profile.PerSecond, 0, 0, 0, profile.Failures),
+                new("HTTP/1.1", "coin pairs (PostgreSQL)", pairs.PerSecond, 0, 0, 0, pairs.Failures),
+            };
+        }));
+    }
+    else if (Runs("HTTP/1.1 quiz postgresql"))
+    {
+        Console.WriteLine("No PostgreSQL given: its rows are left out.");
+    }
 
     // nginx's workers drop root, and a temporary folder is private to its owner.
     foreach (var folder in OperatingSystem.IsWindows() ? [] : new[] { work, root, Path.Combine(root, "content"), Path.Combine(root, "files"), Path.Combine(root, "files", "assetbundles") })
@@ -76,64 +127,78 @@ try
 #pragma warning restore CA1416
     }
 
-    await using var nginx = await StaticServer.StartAsync(root, Path.Combine(work, "nginx"), FreePort());
-
-    Console.WriteLine($"wrk: {threads} threads, {Connections} connections, {seconds} s per run, {rounds} round(s); question list {questions.Length:N0} bytes, archive {archive.Length:N0} bytes");
-    var rows = new List<(string Name, WrkResult Backend, WrkResult Nginx)>();
-    for (var round = 0; round < rounds; round++)
+    var deployFile = Path.Combine(AppContext.BaseDirectory, "deploy", "pellora.conf");
+    IReadOnlyList<double> changeDelays = [];
+    if (Runs("nginx front"))
     {
-        foreach (var (name, path) in new[] { ("question list", questionsPath), ("archive old6", archivePath) })
+        await using (var alone = await NginxServer.StartStaticAsync(root, Path.Combine(work, "nginx-alone"), FreePort()))
+        await using (var front = await NginxServer.StartFrontAsync(deployFile, plain, Path.Combine(work, "nginx-front"), FreePort()))
         {
-            // Who goes first swaps every round, so that a machine getting busier or quieter favours neither.
-            WrkResult ours, theirs;
-            if (round % 2 == 0)
+            for (var round = 0; round < rounds; round++)
             {
-                ours = await RunWrkAsync(new Uri(backend.BaseAddress, path), seconds);
-                theirs = await RunWrkAsync(new Uri(nginx.Address, path), seconds);
-            }
-            else
-            {
-                theirs = await RunWrkAsync(new Uri(nginx.Address, path), seconds);
-                ours = await RunWrkAsync(new Uri(backend.BaseAddress, path), seconds);
+                rows.Add(await CompareLoadAsync("nginx front", "question list", new Uri(front.Address, questionsPath), new Uri(alone.Address, questionsPath), Transport.Http11, 0.9, round));
+                rows.Add(await CompareLoadAsync("nginx front", "archive old6", new Uri(front.Address, archivePath), new Uri(alone.Address, archivePath), Transport.Http11, 0.9, round));
             }
 
-            rows.Add((name, ours, theirs));
+            changeDelays = await ContentChanges.MeasureAsync(http, plain, front.Address, questionsPath, ContentWriteCookie);
         }
+    }
+
+    // Several rounds on a busy machine: each path's median round (by its ratio, or its rate where there is no yardstick) is the figure to read.
+    rows = [.. rows.GroupBy(row => (row.Transport, row.Path)).Select(group =>
+    {
+        var ordered = group.OrderBy(row => row.Yardstick > 0 ? row.Ratio : row.PerSecond).ToList();
+        return ordered[ordered.Count / 2] with { Errors = group.Sum(row => row.Errors) };
+    })];
+    var recorded = RecordedFigures.Read(Path.Combine(AppContext.BaseDirectory, "front-figures.tsv"));
+    Console.WriteLine();
+    Console.WriteLine("yardstick: the bare Kestrel writing the same bytes; for \"nginx front\", nginx serving the same files alone.");
+    Console.WriteLine("old front: the connection front this host had before, measured by this bench (see front-figures.tsv).");
+    if (rounds > 1)
+    {
+        Console.WriteLine($"Each row is the median of {rounds} rounds.");
     }
 
     Console.WriteLine();
-    Console.WriteLine($"{"target",-14} {"backend req/s",14} {"nginx req/s",12} {"ratio",6} {"backend MB/s",13} {"nginx MB/s",11} {"ratio",6}");
-    foreach (var (name, ours, theirs) in rows)
+    Console.WriteLine("cpu ratio: the yardstick's processor time per request in this process over the backend's (load tools and nginx not counted;");
+    Console.WriteLine("  the quiz forms' own client is): the ratio a machine running nothing else would show.");
+    Console.WriteLine($"{"transport",-12} {"path",-30} {"per s",10} {"yardstick",10} {"ratio",6} {"cpu ratio",9} {"MB/s",7} {"goal",7} {"met",4} {"old front",10} {"old ratio",10} {"errors",7}");
+    foreach (var row in rows)
     {
+        var old = recorded.GetValueOrDefault((row.Transport, row.Path));
         Console.WriteLine(
-            $"{name,-14} {ours.RequestsPerSecond,14:N0} {theirs.RequestsPerSecond,12:N0} {ours.RequestsPerSecond / theirs.RequestsPerSecond,6:0.00} " +
-            $"{ours.BytesPerSecond / 1048576,13:N0} {theirs.BytesPerSecond / 1048576,11:N0} {ours.BytesPerSecond / theirs.BytesPerSecond,6:0.00}");
-        if (ours.Errors + theirs.Errors > 0)
-        {
-            Console.WriteLine($"  errors: backend {ours.Errors}, nginx {theirs.Errors}");
-        }
+            $"{row.Transport,-12} {row.Path,-30} {row.PerSecond,10:N0} {(row.Yardstick > 0 ? row.Yardstick.ToString("N0", CultureInfo.InvariantCulture) : ""),10} " +
+            $"{(row.Yardstick > 0 ? row.Ratio.ToString("0.00", CultureInfo.InvariantCulture) : ""),6} {(double.IsNaN(row.CpuRatio) ? "" : row.CpuRatio.ToString("0.00", CultureInfo.InvariantCulture)),9} {(row.MegabytesPerSecond > 0 ? row.MegabytesPerSecond.ToString("N0", CultureInfo.InvariantCulture) : ""),7} " +
+            $"{(row.Goal > 0 ? (row.Yardstick > 0 ? row.Goal.ToString("0.00", CultureInfo.InvariantCulture) : row.Goal.ToString("N0", CultureInfo.InvariantCulture)) : ""),7} " +
+            $"{(row.Goal > 0 ? (row.Met ? "yes" : "NO") : ""),4} {(old is null ? "" : old.PerSecond.ToString("N0", CultureInfo.InvariantCulture)),10} " +
+            $"{(old is null || old.Yardstick <= 0 ? "" : old.Ratio.ToString("0.00", CultureInfo.InvariantCulture)),10} {row.Errors,7}");
     }
 
-    if (rounds > 1)
+    if (changeDelays.Count > 0)
     {
         Console.WriteLine();
-        foreach (var group in rows.GroupBy(row => row.Name))
-        {
-            var ratios = group.Select(row => row.Name == "question list"
-                ? row.Backend.RequestsPerSecond / row.Nginx.RequestsPerSecond
-                : row.Backend.BytesPerSecond / row.Nginx.BytesPerSecond).Order().ToList();
-            var median = ratios.Count % 2 == 1 ? ratios[ratios.Count / 2] : (ratios[ratios.Count / 2 - 1] + ratios[ratios.Count / 2]) / 2;
-            Console.WriteLine($"{group.Key,-14} median ratio {median:0.00} over {ratios.Count} rounds ({string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))})");
-        }
+        Console.WriteLine($"A question written to the backend, seen in the list through the nginx front after (ms): {string.Join(", ", changeDelays.Select(d => d.ToString("0", CultureInfo.InvariantCulture)))}; " +
+            $"longest {changeDelays.Max():0} ms (goal: within 1000 ms).");
+    }
+    if (record is not null)
+    {
+        RecordedFigures.Write(record, rows);
+        Console.WriteLine($"Figures written to {record}.");
     }
 
-    Console.WriteLine("Goal: ratio >= 0.80 (requests per second for the list, throughput for the archive).");
     return 0;
 }
 finally
 {
     Directory.Delete(work, recursive: true);
 }
+
+static string Name(Transport transport) => transport switch
+{
+    Transport.Http11 => "HTTP/1.1",
+    Transport.Https => "HTTPS",
+    _ => "HTTP/2",
+};
 
 static int FreePort()
 {
@@ -142,13 +207,44 @@ static int FreePort()
     return ((IPEndPoint)listener.LocalEndpoint).Port;
 }
 
-async Task<WrkResult> RunWrkAsync(Uri target, int duration)
+static bool ToolExists(string name) =>
+    (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(folder => File.Exists(Path.Combine(folder, name)));
+
+async Task<BenchRow> CompareLoadAsync(string transportName, string path, Uri ours, Uri theirs, Transport transport, double goal, int round)
 {
+    // Who goes first swaps every round, so that a machine getting busier or quieter favours neither.
+    (WrkResult Result, double CpuMicroseconds) mine, yardstick;
+    if (round % 2 == 0)
+    {
+        mine = await LoadAsync(ours, transport);
+        yardstick = await LoadAsync(theirs, transport);
+    }
+    else
+    {
+        yardstick = await LoadAsync(theirs, transport);
+        mine = await LoadAsync(ours, transport);
+    }
+
+    // nginx's processor time is its own processes', not this one's.
+    var cpuRatio = transportName == "nginx front" ? double.NaN : yardstick.CpuMicroseconds / mine.CpuMicroseconds;
+    return new BenchRow(transportName, path, mine.Result.RequestsPerSecond, yardstick.Result.RequestsPerSecond, mine.Result.BytesPerSecond / 1048576, goal,
+        mine.Result.Errors + yardstick.Result.Errors, cpuRatio);
+}
+
+/// <summary>The load tool's figures, and this process's processor time per request meanwhile (in microseconds).</summary>
+async Task<(WrkResult Result, double CpuMicroseconds)> LoadAsync(Uri target, Transport transport)
+{
+    var t = threads.ToString(CultureInfo.InvariantCulture);
+    var c = Connections.ToString(CultureInfo.InvariantCulture);
+    var h2 = transport == Transport.Http2;
     // A short warm-up first: the JIT and the caches settle before anything is counted.
-    await RunProcessAsync("wrk", ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c", Connections.ToString(CultureInfo.InvariantCulture), "-d", "3s", target.ToString()]);
-    var output = await RunProcessAsync("wrk",
-        ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c", Connections.ToString(CultureInfo.InvariantCulture), "-d", duration + "s", "--latency", target.ToString()]);
-    return WrkResult.Parse(output);
+    await RunProcessAsync(h2 ? "h2load" : "wrk", h2 ? ["-t", t, "-c", c, "-m", "2", "-D", "3", target.ToString()] : ["-t", t, "-c", c, "-d", "3s", target.ToString()]);
+    var before = Process.GetCurrentProcess().TotalProcessorTime;
+    var result = h2
+        ? WrkResult.ParseH2load(await RunProcessAsync("h2load", ["-t", t, "-c", c, "-m", "2", "-D", seconds.ToString(CultureInfo.InvariantCulture), target.ToString()]))
+        : WrkResult.Parse(await RunProcessAsync("wrk", ["-t", t, "-c", c, "-d", seconds + "s", "--latency", target.ToString()]));
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime - before;
+    return (result, cpu.TotalMicroseconds / Math.Max(1, result.RequestsPerSecond * seconds));
 }
 
 static async Task<string> RunProcessAsync(string file, string[] arguments)

@@ -1,24 +1,27 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Text;
 
 namespace Pellora.Backend.Bench;
 
 /// <summary>
-/// One keep-alive HTTP/1.1 connection that sends signed form POSTs and reads the answers, with far
-/// less work per request than HttpClient: in this process the load generator shares the CPU with the
-/// servers it measures, so it has to cost as little as it can.
+/// One keep-alive HTTP/1.1 connection (plain or TLS) that sends signed form POSTs and reads the answers,
+/// with far less work per request than HttpClient: in this process the load generator shares the CPU with
+/// the servers it measures, so it has to cost as little as it can.
 /// </summary>
-public sealed class RawConnection : IDisposable
+public sealed class RawConnection : IFormSender
 {
     private readonly Socket socket;
+    private readonly Stream stream;
     private readonly string host;
     private readonly byte[] buffer = new byte[64 * 1024];
 
-    private RawConnection(Socket socket, string host)
+    private RawConnection(Socket socket, Stream stream, string host)
     {
         this.socket = socket;
+        this.stream = stream;
         this.host = host;
     }
 
@@ -26,7 +29,21 @@ public sealed class RawConnection : IDisposable
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(address.Host), address.Port));
-        return new RawConnection(socket, address.Authority);
+        Stream stream = new NetworkStream(socket, ownsSocket: false);
+        if (address.Scheme == Uri.UriSchemeHttps)
+        {
+            var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+            // The bench's own certificate, made for this run.
+            await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
+            {
+                TargetHost = "localhost",
+                ApplicationProtocols = [SslApplicationProtocol.Http11],
+                RemoteCertificateValidationCallback = (_, _, _, _) => true,
+            });
+            stream = tls;
+        }
+
+        return new RawConnection(socket, stream, address.Authority);
     }
 
     /// <summary>Sends a signed form to the path; true for a 200 whose error id is 0.</summary>
@@ -43,7 +60,7 @@ public sealed class RawConnection : IDisposable
         var content = body.ToString();
         var request = $"POST {path} HTTP/1.1\r\nHost: {host}\r\nContent-Type: application/x-www-form-urlencoded\r\n" +
             $"date: {date}\r\norder: {string.Join(",", fields.Select(f => f.Key))}\r\nContent-Length: {Encoding.UTF8.GetByteCount(content)}\r\n\r\n{content}";
-        await socket.SendAsync(Encoding.UTF8.GetBytes(request));
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
         return await ReadAnswerAsync();
     }
 
@@ -52,7 +69,7 @@ public sealed class RawConnection : IDisposable
         var filled = 0;
         while (true)
         {
-            var read = await socket.ReceiveAsync(buffer.AsMemory(filled));
+            var read = await stream.ReadAsync(buffer.AsMemory(filled));
             if (read == 0)
             {
                 throw new IOException("The server closed the connection.");
@@ -71,7 +88,7 @@ public sealed class RawConnection : IDisposable
             var total = end + 4 + length;
             while (filled < total)
             {
-                filled += await socket.ReceiveAsync(buffer.AsMemory(filled));
+                filled += await stream.ReadAsync(buffer.AsMemory(filled));
             }
 
             var answer = Encoding.UTF8.GetString(buffer, end + 4, length);
@@ -79,5 +96,9 @@ public sealed class RawConnection : IDisposable
         }
     }
 
-    public void Dispose() => socket.Dispose();
+    public void Dispose()
+    {
+        stream.Dispose();
+        socket.Dispose();
+    }
 }

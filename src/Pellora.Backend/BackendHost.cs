@@ -62,25 +62,22 @@ public static class BackendHost
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // The slim builder leaves TLS out; an operator's https:// address takes its certificate from Kestrel's own settings.
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            if (options.Kestrel is { } endpoints)
+            {
+                kestrel.Configure(endpoints);
+            }
+
             kestrel.AddServerHeader = false;
+            options.Deadlines.ApplyTo(kestrel.Limits);
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             // Archives are megabytes: with the default 64 KiB the handler stalls on every flush of one.
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             ConnectionLimits.Apply(kestrel, options.Connections);
-            // The list, the archives and the quiz operations are what every client sends over and over: they are
-            // answered on the connection itself, ahead of the HTTP layer, and everything else goes on to it unchanged.
-            kestrel.ConfigureEndpointDefaults(listen =>
-            {
-                ConnectionLimits.Use(listen, kestrel, options.Connections);
-                listen.Use(next =>
-                {
-                    var front = kestrel.ApplicationServices.GetRequiredService<HotPathFront>();
-                    front.IdleClose = kestrel.Limits.KeepAliveTimeout;
-                    return front.Wrap(next);
-                });
-            });
+            kestrel.ConfigureEndpointDefaults(listen => ConnectionLimits.Use(listen, kestrel, options.Connections));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
         ConfigureLogging(builder.Logging, options);
@@ -93,16 +90,6 @@ public static class BackendHost
         builder.Services.AddSingleton<DocumentCache>();
         builder.Services.AddSingleton(services => new ArchiveLibrary(services.GetRequiredService<IPelloraStore>(), options.DataDirectory));
         builder.Services.AddSingleton<DemoContentSeeder>();
-        builder.Services.AddSingleton(services => new HotPathFront(
-            [
-                ContentServerApi.HotQuestionList(options, services.GetRequiredService<IPelloraStore>(), services.GetRequiredService<DocumentCache>()),
-                FileHostApi.HotArchives(options, services.GetRequiredService<ArchiveLibrary>()),
-                .. QuizServerApi.HotOperations(options, services.GetRequiredService<QuizServices>()),
-            ],
-            services.GetRequiredService<TimeProvider>(),
-            services.GetRequiredService<ILogger<RequestLogMiddleware>>(),
-            services.GetRequiredService<ILogger<ErrorAnswerMiddleware>>(),
-            options.LogRequests));
         builder.Services.AddSingleton(options.Social);
         builder.Services.AddSingleton<DevelopmentSocialProvider>();
         builder.Services.AddSingleton<ISocialIdentityVerifier>(services => string.IsNullOrWhiteSpace(options.Social.GraphAddress)
@@ -137,12 +124,8 @@ public static class BackendHost
             app.UseMiddleware<RequestLogMiddleware>();
         }
 
+        // It also gives a refusal without a body its message.
         app.UseMiddleware<ErrorAnswerMiddleware>();
-        app.UseStatusCodePages(context =>
-        {
-            var status = context.HttpContext.Response.StatusCode;
-            return ErrorAnswer.WriteAsync(context.HttpContext.Response, status, ReasonPhrases.GetReasonPhrase(status));
-        });
         app.UseRouting();
 
         string[] readMethods = [HttpMethods.Get, HttpMethods.Head];

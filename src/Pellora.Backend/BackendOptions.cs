@@ -73,6 +73,15 @@ public sealed record BackendOptions
     /// <summary>The realtime room service: rejoin window, limits, lobby push period.</summary>
     public Rooms.RoomSettings Rooms { get; init; } = new();
 
+    /// <summary>
+    /// Kestrel's own endpoint settings under "Pellora:Kestrel" ("Certificates:Default" for the https:// addresses
+    /// of <see cref="Urls"/>, or "Endpoints" of their own, "EndpointDefaults:Protocols"...).
+    /// </summary>
+    public IConfigurationSection? Kestrel { get; init; }
+
+    /// <summary>How long a request head may take to arrive, and how slowly a body may come in or an answer be read.</summary>
+    public Hosting.RequestDeadlines Deadlines { get; init; } = new();
+
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()
     {

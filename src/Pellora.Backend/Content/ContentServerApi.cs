@@ -19,11 +19,21 @@ public static class ContentServerApi
 
     private static readonly string[] ReadMethods = [HttpMethods.Get, HttpMethods.Head];
 
+    private static ReadQuery? lastQuestionsQuery;
+
     public static IEndpointRouteBuilder MapContentServer(this IEndpointRouteBuilder routes, BackendOptions options)
     {
         var group = routes.MapGroup(options.Paths.Content.TrimEnd('/'));
         group.MapMethods(AssetVersions, ReadMethods, GetAssetVersionsAsync);
-        group.MapMethods(Questions, ReadMethods, GetQuestionsAsync);
+        // The list every client asks for over and over: a plain request delegate over the singletons, without the
+        // binding layer and the per-request service scope it opens.
+        var store = routes.ServiceProvider.GetRequiredService<IPelloraStore>();
+        var cache = routes.ServiceProvider.GetRequiredService<DocumentCache>();
+        group.MapMethods(Questions, ReadMethods, async context =>
+        {
+            var answer = await GetQuestionsAsync(context.Request, store, cache, context.RequestAborted);
+            await answer.ExecuteAsync(context);
+        });
         group.MapMethods(GameVersions, ReadMethods, GetGameVersionsAsync);
         group.MapPut(Questions + "/{id}", PutQuestionAsync);
         group.MapPut(AssetVersions + "/{name}", PutAssetVersionAsync);
@@ -51,27 +61,23 @@ public static class ContentServerApi
 
     private static async Task<IResult> GetQuestionsAsync(HttpRequest request, IPelloraStore store, DocumentCache cache, CancellationToken cancellationToken)
     {
-        if (!CollectionQuery.TryParse(request.Query, allowActive: true, out var query, out var error))
+        // Clients send the same query every time: the last one read is kept with the text it was read from.
+        var raw = request.QueryString.Value ?? "";
+        CollectionQuery query;
+        if (lastQuestionsQuery is { } last && last.Raw == raw)
+        {
+            query = last.Query;
+        }
+        else if (CollectionQuery.TryParse(request.Query, allowActive: true, out query, out var error))
+        {
+            lastQuestionsQuery = new ReadQuery(raw, query);
+        }
+        else
         {
             return new ErrorAnswer(StatusCodes.Status400BadRequest, error);
         }
 
         return await AnswerAsync(cache, QuestionListKey(query.Active), query, token => BuildQuestionListAsync(store, query, token), cancellationToken);
-    }
-
-    /// <summary>
-    /// The question list exactly as the client asks for it, for the connection front: the same
-    /// cached document the routed GET answers with.
-    /// </summary>
-    internal static HotDocumentResource HotQuestionList(BackendOptions options, IPelloraStore store, DocumentCache cache)
-    {
-        var query = new CollectionQuery(true, -1, 0);
-        var key = QuestionListKey(query.Active);
-        Func<CancellationToken, Task<byte[]>> build = token => BuildQuestionListAsync(store, query, token);
-        return new HotDocumentResource(
-            options.Paths.Content.TrimEnd('/') + "/" + Questions + "?active=true&_limit=-1",
-            "application/json; charset=utf-8",
-            token => cache.TryGet(key, out var document) ? new ValueTask<CachedDocument>(document) : cache.GetAsync(key, build, token));
     }
 
     private static string QuestionListKey(bool? active) => active switch
@@ -240,7 +246,7 @@ public static class ContentServerApi
         }
 
         var body = await build(cancellationToken);
-        return new JsonBytesAnswer(new CachedDocument(body, "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\""));
+        return new JsonBytesAnswer(new CachedDocument(body, "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..32] + "\"", kept: false));
     }
 
     private static IResult Written(bool created, byte[] body) =>
@@ -259,4 +265,7 @@ public static class ContentServerApi
         return new ErrorAnswer(StatusCodes.Status404NotFound,
             "There is no such collection; this server has 'assetversions', 'questions' and 'gameversions'.");
     }
+
+    /// <summary>A query string as it came and the filters read from it.</summary>
+    private sealed record ReadQuery(string Raw, CollectionQuery Query);
 }

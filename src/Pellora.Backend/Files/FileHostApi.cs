@@ -21,17 +21,13 @@ public static class FileHostApi
 
         group.MapMethods(ArchiveNames.Folder + "/{name}", ReadMethods, GetArchiveAsync);
         group.MapMethods(AppConfigurationDocument.RelativePath, ReadMethods, () => new JsonBytesAnswer(configurationDocument));
-        group.MapMethods(PictureNames.Folder + "/{name}", ReadMethods, (string name) => GetPicture(pictures, name));
+        group.MapMethods(PictureNames.Folder + "/{name}", ReadMethods, (string name, HttpResponse response) => GetPicture(pictures, name, response));
         group.Map("{**rest}", () => new ErrorAnswer(StatusCodes.Status404NotFound,
             "Files are fetched by their exact address; there is no listing."));
         return routes;
     }
 
-    /// <summary>Archive downloads for the connection front; unknown names stay with the routed handler and its message.</summary>
-    internal static HotFileResource HotArchives(BackendOptions options, ArchiveLibrary library) =>
-        new(options.Paths.Files.TrimEnd('/') + "/" + ArchiveNames.Folder + "/", ArchiveContentType, library.FindAsync);
-
-    private static async Task<IResult> GetArchiveAsync(string name, ArchiveLibrary library, CancellationToken cancellationToken)
+    private static async Task<IResult> GetArchiveAsync(string name, HttpResponse response, ArchiveLibrary library, CancellationToken cancellationToken)
     {
         if (!ArchiveNames.IsValid(name))
         {
@@ -44,12 +40,13 @@ public static class FileHostApi
             return new ErrorAnswer(StatusCodes.Status404NotFound, $"There is no archive named '{name}'.");
         }
 
-        // A physical file result handles ranges and If-None-Match / If-Range itself.
+        // A physical file result handles ranges, HEAD and If-None-Match / If-Range itself.
+        SharedCachePolicy.Apply(response);
         return Results.File(file.FullPath, ArchiveContentType, lastModified: file.LastModified,
             entityTag: EntityTagHeaderValue.Parse(file.ETag), enableRangeProcessing: true);
     }
 
-    private static IResult GetPicture(string folder, string name)
+    private static IResult GetPicture(string folder, string name, HttpResponse response)
     {
         if (!PictureNames.IsValid(name))
         {
@@ -57,8 +54,12 @@ public static class FileHostApi
         }
 
         var path = Path.Combine(folder, name);
-        return File.Exists(path)
-            ? Results.File(path, "image/png", enableRangeProcessing: true)
-            : new ErrorAnswer(StatusCodes.Status404NotFound, $"There is no picture named '{name}'.");
+        if (!File.Exists(path))
+        {
+            return new ErrorAnswer(StatusCodes.Status404NotFound, $"There is no picture named '{name}'.");
+        }
+
+        SharedCachePolicy.Apply(response);
+        return Results.File(path, "image/png", lastModified: File.GetLastWriteTimeUtc(path), enableRangeProcessing: true);
     }
 }

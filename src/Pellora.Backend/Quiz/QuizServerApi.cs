@@ -24,11 +24,6 @@ public static partial class QuizServerApi
         return routes;
     }
 
-    /// <summary>Every operation's address, for the connection front.</summary>
-    internal static IEnumerable<Hosting.HotResource> HotOperations(BackendOptions options, QuizServices services) =>
-        Operations.Select(operation => new Hosting.HotQuizResource(
-            options.Paths.QuizServer.TrimEnd('/') + "/" + operation.Action, operation, services, options.MaxRequestBodyBytes));
-
     private static async Task RunAsync(HttpContext context, QuizServices services, QuizOperation operation)
     {
         var (form, refusal) = await services.Signature.ReadAsync(context.Request, context.RequestAborted);

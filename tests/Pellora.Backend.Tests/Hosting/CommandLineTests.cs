@@ -41,6 +41,20 @@ public sealed class CommandLineTests
         Assert.Equal("sqlite:" + Path.Combine("/srv/p", "pellora.db"), options.DatabaseOrDefault);
     }
 
+    [Fact]
+    public void Kestrel_certificate_settings_and_the_deadlines_come_through_the_same_names()
+    {
+        var (options, error) = BackendCommandLine.Parse(
+            ["--urls", "https://0.0.0.0:5443", "--Pellora:Kestrel:Certificates:Default:Path=/srv/tls/server.crt",
+             "--Pellora:Kestrel:Certificates:Default:KeyPath=/srv/tls/server.key", "--Pellora:Deadlines:HeadSeconds=10"], NoSettings);
+
+        Assert.Null(error);
+        Assert.Equal("/srv/tls/server.crt", options!.Kestrel!["Certificates:Default:Path"]);
+        Assert.Equal("/srv/tls/server.key", options.Kestrel["Certificates:Default:KeyPath"]);
+        Assert.Equal(10, options.Deadlines.HeadSeconds);
+        Assert.Equal(new Pellora.Backend.Hosting.RequestDeadlines().BodyBytesPerSecond, options.Deadlines.BodyBytesPerSecond);
+    }
+
     [Theory]
     [InlineData(new[] { "--port", "80" }, "Unknown argument '--port'")]
     [InlineData(new[] { "--db" }, "--db needs a value")]
