@@ -137,6 +137,12 @@ public class ZUN_ChatController : Component
 
     private void Send(int id)
     {
+        // A chat never given its two ids has no node to write to.
+        if (chat_id.Length == 0 || remote_id.Length == 0)
+        {
+            return;
+        }
+
         var reference = database()?.GetReference(CHAT_ROOT + chat_id + "/" + remote_id);
         if (reference is null)
         {

@@ -57,6 +57,9 @@ public class Panel_GameResult_MM : Panel
 
     public static string LevelText(int level) => string.Format(CultureInfo.InvariantCulture, LEVEL_FORMAT, level);
 
+    /// <summary>The chat that the goodbye goes through; this mode gives it no chat of its own.</summary>
+    public InGame.ZUN_ChatController? chatController;
+
     public void initialize(GameInfoUpdate info)
     {
         AdManager.instance?.ShowBannerTopAtResultIfNecessary();
@@ -118,6 +121,7 @@ public class Panel_GameResult_MM : Panel
     public void OnClickContinue()
     {
         AdManager.instance?.HideAllBanner();
+        chatController?.SayGoodBye();
         if (adIsRequested)
         {
             return;
