@@ -312,8 +312,9 @@ public sealed partial class SignalRRoomService : IRoomService, IAsyncDisposable
                 }
 
                 Log.Info("Room service connection failed: " + message);
+                var cause = userClosed ? DisconnectCause.ClientDisconnect : DisconnectCause.ConnectionLost;
                 ResetConnection();
-                Disconnected?.Invoke(DisconnectCause.ConnectionLost);
+                Disconnected?.Invoke(cause);
             });
             await hub.DisposeAsync().ConfigureAwait(false);
             return;
