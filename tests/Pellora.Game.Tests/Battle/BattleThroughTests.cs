@@ -52,7 +52,7 @@ public sealed class BattleThroughTests
         Assert.Equal(ZUN_GameResult.ResultType.LocalLoss, bob.Get<ZUN_GameResult>(BattlePlayer.Result).result);
         var record = Assert.Single(backend.Battles(ann.Id));
         Assert.Equal(Pellora.Backend.Store.BattleOutcome.Completed, record.Outcome);
-        Assert.Equal((annScore, bobScore), (record.ScoreOf(ann.Id), record.ScoreOf(bob.Id)));
+        Assert.Equal((annScore, bobScore), (Added(record, ann.Id), Added(record, bob.Id)));
         Assert.Equal((120, 1), (backend.Player(ann.Id).Coins, backend.Player(ann.Id).Trophy));
         Assert.Equal((80, 0), (backend.Player(bob.Id).Coins, backend.Player(bob.Id).Trophy));
         Assert.Equal(money, backend.Money(ann.Id, bob.Id));
@@ -175,6 +175,8 @@ public sealed class BattleThroughTests
         Assert.True(BattlePlayer.Pump(both, () => both.All(p => p.Rooms.InLobby && p.Host.IsVisible(BattlePlayer.Lobby + "/PanelRoomList"))), "back in the lobby");
         return scores;
     }
+
+    private static int Added(Pellora.Backend.Store.BattleRecord record, string id) => record.ScoreAdds.Where(a => a.AccountId == id).Sum(a => a.Amount);
 
     private static int Score(BattlePlayer player) =>
         int.Parse(player.Get<Label>(BattlePlayer.Result + "/LocalPlayer/Card/Score").Text, System.Globalization.CultureInfo.InvariantCulture);
