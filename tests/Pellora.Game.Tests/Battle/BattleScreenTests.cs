@@ -25,7 +25,10 @@ public sealed class BattleScreenTests : IDisposable
 
         host.LoadScene(Root);
         host.Step();
-        Get<ZUN_PhotonConnect>(Root).Enabled = false;
+        // The screens are driven by hand: the lobby's link and its reconnect watcher stand still.
+        var connect = Get<ZUN_PhotonConnect>(Root);
+        connect.Enabled = false;
+        connect.StopAllRoutines();
     }
 
     public void Dispose()
