@@ -45,6 +45,7 @@ public static partial class InGameMultiplayerScene
         Ui.Overlay(popups);
         var process = BuildProcess(views, popups, localPanel, remotePanel, out var board, out var timeBar, out var speaker);
         var result = BuildResult(views, out var gameResult);
+        var chat = BuildChat(root, popups, result);
         GamePlayCore? core = null;
         var left = BuildRemoteLeft(root, () => core?.LeaveRoom());
         var failed = BuildConnectFailed(root);
@@ -83,7 +84,9 @@ public static partial class InGameMultiplayerScene
             g.connectViewUI = lobby.GameObject;
             g.remotePlayerDisconnectViewUI = left;
             g.waitingPlayerController = waiting;
+            g.chatController = chat;
         });
+        chat.gamePlayCore = core;
         waiting.buttonCancel?.Clicked.AddListener(core.LeaveRoom);
         gameResult.buttonOk?.GameObject.GetComponent<Button>()?.Clicked.AddListener(core.OnClickOk_ResultScreen);
     }

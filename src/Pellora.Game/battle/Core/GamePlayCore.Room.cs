@@ -41,6 +41,7 @@ public partial class GamePlayCore
     /// <summary>The result screen's OK: back to the lobby, or to the hub when the coins no longer cover a stake.</summary>
     public void OnClickOk_ResultScreen()
     {
+        SayGoodByeWhenChatShown();
         LeaveRoom();
         ExecWithDelay.Exec(PROFILE_CHECK_DELAY, () => ProfileManager.authManager?.getUserProfileSync(profile =>
         {
@@ -277,6 +278,7 @@ public partial class GamePlayCore
         }
 
         topBarPanel?.SetActive(true);
+        ShowChat(rooms.LocalPlayer?.UserId ?? "", rooms.NextPlayer?.UserId ?? "");
         var panels = new[] { localUserController, remoteUserController };
         foreach (var panel in panels)
         {
@@ -307,6 +309,7 @@ public partial class GamePlayCore
             rooms.LeaveRoom();
         }
 
+        HideChat();
         if (gameOverUiView?.ActiveSelf == true)
         {
             gameResult?.ReceivedRemotePlayerLeft();
@@ -324,6 +327,8 @@ public partial class GamePlayCore
             connectViewUI?.SetActive(false);
             SoundManager.StopPlayingSong();
         }
+
+        HideChat();
     }
 
     private void OnLeftRoom() => choosenQuestions = null;
@@ -390,6 +395,7 @@ public partial class GamePlayCore
 
     private void HideBattleViews()
     {
+        HideChat();
         topBarPanel?.SetActive(false);
         gameProcessPanel?.SetActive(false);
         gameOverUiView?.SetActive(false);
