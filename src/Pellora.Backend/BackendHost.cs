@@ -112,6 +112,7 @@ public static class BackendHost
         builder.Services.AddWebChat();
         builder.Services.AddRealtimeDatabase(options);
         builder.Services.AddRoomService(options);
+        builder.Services.AddHostedService<Pellora.Backend.Battles.BattleHistoryWriter>();
 
         var app = builder.Build();
         try

@@ -4,7 +4,8 @@ namespace Pellora.Backend.Quiz;
 
 /// <summary>
 /// The coin operations. The client names the amounts, but the server only accepts the ones its own
-/// rules allow: the stake, twice the stake for a win, the stake for a draw, the fixed top-up.
+/// rules allow: the stake, the fixed top-up, and for a battle's payout what the room service's record
+/// of the player's latest battle gives (twice the stake for a win, the stake for a draw).
 /// </summary>
 internal static class CoinOperations
 {
@@ -52,13 +53,19 @@ internal static class CoinOperations
             return QuizFields.Invalid($"A payout is {stake * 2} coins (a win) or {stake} (a draw).");
         }
 
-        var result = await services.Store.SettleStakeAsync(
-            playerId!, payout, win: payout == stake * 2, TimeSpan.FromSeconds(services.Settings.PayoutRepeatSeconds), cancellationToken);
+        // What a battle was worth is the room service's record of it, not the claim: the claim only has to agree.
+        if (services.Store is not IBattleSettlementStore battles)
+        {
+            return QuizAnswer.Refuse(StatusCodes.Status503ServiceUnavailable, "Battles cannot be paid out by this store.");
+        }
+
+        var result = await battles.SettleBattleAsync(playerId!, payout, stake, TimeSpan.FromSeconds(services.Settings.BattleStakeLeadSeconds), cancellationToken);
         return result.Outcome switch
         {
-            CoinOutcome.Done or CoinOutcome.Repeated => QuizAnswer.Ok(),
-            CoinOutcome.NoOpenStake => QuizAnswer.Refuse(StatusCodes.Status409Conflict, "There is no open stake to pay out against."),
-            _ => Gone(),
+            BattlePayoutOutcome.Paid or BattlePayoutOutcome.AlreadyPaid => QuizAnswer.Ok(),
+            BattlePayoutOutcome.NoBattle => QuizAnswer.Refuse(StatusCodes.Status409Conflict, "There is no finished battle of yours to pay out."),
+            BattlePayoutOutcome.NotWon => QuizAnswer.Refuse(StatusCodes.Status409Conflict, "Your last battle was not won or drawn."),
+            _ => QuizAnswer.Refuse(StatusCodes.Status409Conflict, $"Your last battle pays {stake * 2} coins for a win and {stake} for a draw."),
         };
     }
 

@@ -27,4 +27,7 @@ public sealed record QuizSettings
 
     /// <summary>How failed sign-ins slow down further tries.</summary>
     public SignInThrottleSettings SignInThrottle { get; init; } = new();
+
+    /// <summary>How long before a battle's first turn a stake may have been opened and still belong to that battle.</summary>
+    public int BattleStakeLeadSeconds { get; init; } = 120;
 }

@@ -11,7 +11,7 @@ public static class RoomServiceSetup
         services.AddSingleton(options.Rooms);
         services.AddSingleton<RoomClock>();
         services.AddSingleton<RoomSessions>();
-        services.AddSingleton(provider => (IBattleRecordStore)provider.GetRequiredService<IPelloraStore>());
+        services.AddSingleton<IBattleRecordStore, BattleRecordStoreView>();
         services.AddSingleton<BattleRecorder>();
         services.AddSingleton<RoomDirectory>();
         services.AddSingleton<IRoomDirectory>(provider => provider.GetRequiredService<RoomDirectory>());

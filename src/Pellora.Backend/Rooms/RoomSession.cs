@@ -134,6 +134,20 @@ public sealed class RoomSession
         outbox.Writer.TryComplete();
     }
 
+    /// <summary>Cuts the connection without a word, as a network failure would: the seat is held for the rejoin window.</summary>
+    public void Abort()
+    {
+        // Closing the hub connection itself would tell the client not to come back; cutting the socket does not.
+        if (context.GetHttpContext() is { } http)
+        {
+            http.Abort();
+        }
+        else
+        {
+            context.Abort();
+        }
+    }
+
     /// <summary>Ends the writer when the connection is gone.</summary>
     internal void Ended() => outbox.Writer.TryComplete();
 

@@ -13,6 +13,9 @@ public sealed class RoomSessions
     /// <summary>Connections in the default lobby.</summary>
     public int InLobby => Volatile.Read(ref inLobby);
 
+    /// <summary>The account's connection, if it has one (operators drop a connection through it).</summary>
+    public RoomSession? Find(string accountId) => byAccount.TryGetValue(accountId, out var session) ? session : null;
+
     /// <summary>Makes <paramref name="session"/> its account's connection; returns the one it replaced.</summary>
     internal RoomSession? Replace(RoomSession session)
     {

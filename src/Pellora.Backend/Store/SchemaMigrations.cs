@@ -260,6 +260,25 @@ public static class SchemaMigrations
             CREATE INDEX battle_records_by_first ON battle_records (first_account, ended_at);
             CREATE INDEX battle_records_by_second ON battle_records (second_account, ended_at);
             """),
+        new(20, "battle settlements", """
+            -- A room battle is settled once, on the first payout claim of either player; the payouts row of each
+            -- seat answers the other player's claim and a retried one.
+            CREATE TABLE battle_settlements (
+                battle_id TEXT PRIMARY KEY,
+                settled_at BIGINT NOT NULL
+            );
+            CREATE TABLE battle_payouts (
+                battle_id TEXT NOT NULL REFERENCES battle_settlements (battle_id) ON DELETE CASCADE,
+                player_id TEXT NOT NULL,
+                outcome TEXT NOT NULL,
+                payout INTEGER NOT NULL,
+                settled_at BIGINT NOT NULL,
+                PRIMARY KEY (battle_id, player_id)
+            );
+
+            -- The history writer walks the battles in the order they ended.
+            CREATE INDEX battle_records_by_end ON battle_records (ended_at);
+            """),
         new(30, "realtime database", """
             -- The realtime database's JSON tree, one row per leaf value. "top" is the path's first two
             -- segments, so a write replaces its subtree through the index instead of scanning every chat.

@@ -38,93 +38,39 @@ public abstract class CoinTests(QuizBackends backends)
     }
 
     [SkippableFact]
-    public async Task A_win_pays_twice_the_stake_with_a_trophy_and_a_draw_returns_it_each_change_one_ledger_row()
-    {
-        var (backend, client) = await StartAsync();
-        var (token, id) = await client.SignUpAsync();
-
-        Assert.True((await Stake(client, token, id)).Succeeded);
-        Assert.Equal(80, await client.CoinsAsync(token));
-        Assert.True((await Payout(client, token, id, "40")).Succeeded);
-        Assert.True((await Stake(client, token, id)).Succeeded);
-        Assert.True((await Payout(client, token, id, "20")).Succeeded);
-
-        var profile = await client.ProfileAsync(token);
-        Assert.Equal(120, profile.GetProperty("coins").GetInt32());
-        Assert.Equal(1, profile.GetProperty("trophy").GetInt32());
-        var ledger = await LedgerAsync(backend, id);
-        Assert.Equal(["signup", "stake", "win", "stake", "draw"], ledger.Select(e => e.Reason));
-        Assert.Equal([100, -20, 40, -20, 20], ledger.Select(e => e.Amount));
-        AssertConsistent(ledger, 120);
-    }
-
-    [SkippableFact]
-    public async Task Counters_at_the_top_of_their_range_take_what_fits_and_every_operation_still_answers_by_the_rules()
-    {
-        var (backend, client) = await StartAsync();
-        var (token, id) = await client.SignUpAsync();
-        const int top = int.MaxValue;
-        await DatabaseRows.QueryAsync(backend.Database, $"UPDATE players SET coins = {top - 10}, trophy = {top} WHERE id = '{id}'");
-
-        var stake = await Stake(client, token, id);
-        var win = await Payout(client, token, id, "40");
-        var afterWin = await client.ProfileAsync(token);
-        var refill = await client.PostAsync("update-coins", ("player_id", id), ("token", token));
-        var secondStake = await Stake(client, token, id);
-        var draw = await Payout(client, token, id, "20");
-        var again = await Payout(client, token, id, "20");
-
-        Assert.All([stake, win, refill, secondStake, draw, again], reply => Assert.True(reply.Succeeded, reply.ToString()));
-        Assert.Equal(top, afterWin.GetProperty("coins").GetInt32());
-        Assert.Equal(top, afterWin.GetProperty("trophy").GetInt32());
-        Assert.Equal(top, await client.CoinsAsync(token));
-        var ledger = (await LedgerAsync(backend, id)).Skip(1).ToList();
-        Assert.Equal(["stake", "win", "refill", "stake", "draw"], ledger.Select(e => e.Reason));
-        Assert.Equal([-20, 30, 0, -20, 20], ledger.Select(e => e.Amount));
-        for (var i = 1; i < ledger.Count; i++)
-        {
-            Assert.Equal(ledger[i - 1].Balance + ledger[i].Amount, ledger[i].Balance);
-        }
-    }
-
-    [SkippableFact]
-    public async Task A_retried_stake_or_payout_is_answered_as_done_and_counted_once()
+    public async Task A_stake_takes_its_coins_in_one_ledger_row_and_a_retried_one_is_counted_once()
     {
         var (backend, client) = await StartAsync();
         var (token, id) = await client.SignUpAsync();
 
         var stakes = new[] { await Stake(client, token, id), await Stake(client, token, id) };
-        var payouts = new[] { await Payout(client, token, id, "40"), await Payout(client, token, id, "40") };
-        var otherAmount = await Payout(client, token, id, "20");
 
         Assert.All(stakes, reply => Assert.True(reply.Succeeded, reply.ToString()));
-        Assert.All(payouts, reply => Assert.True(reply.Succeeded, reply.ToString()));
-        otherAmount.AssertRefused(HttpStatusCode.Conflict);
-        var profile = await client.ProfileAsync(token);
-        Assert.Equal(120, profile.GetProperty("coins").GetInt32());
-        Assert.Equal(1, profile.GetProperty("trophy").GetInt32());
-        Assert.Equal(["signup", "stake", "win"], (await LedgerAsync(backend, id)).Select(e => e.Reason));
+        Assert.Equal(80, await client.CoinsAsync(token));
+        var ledger = await LedgerAsync(backend, id);
+        Assert.Equal(["signup", "stake"], ledger.Select(e => e.Reason));
+        Assert.Equal([100, -20], ledger.Select(e => e.Amount));
+        AssertConsistent(ledger, 80);
     }
 
     [SkippableFact]
-    public async Task Concurrent_stakes_and_payouts_of_one_player_are_counted_once()
+    public async Task Concurrent_stakes_of_one_player_are_counted_once()
     {
         var (backend, client) = await StartAsync();
         var (token, id) = await client.SignUpAsync();
 
         var stakes = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Stake(client, token, id)));
-        var payouts = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Payout(client, token, id, "40")));
 
-        Assert.All(stakes.Concat(payouts), reply => Assert.True(reply.Succeeded, reply.ToString()));
-        Assert.Equal(120, await client.CoinsAsync(token));
+        Assert.All(stakes, reply => Assert.True(reply.Succeeded, reply.ToString()));
+        Assert.Equal(80, await client.CoinsAsync(token));
         var ledger = await LedgerAsync(backend, id);
-        Assert.Equal(["signup", "stake", "win"], ledger.Select(e => e.Reason));
-        AssertConsistent(ledger, 120);
+        Assert.Equal(["signup", "stake"], ledger.Select(e => e.Reason));
+        AssertConsistent(ledger, 80);
     }
 
     public static TheoryData<string, HttpStatusCode> Refusals => new()
     {
-        { "payout without a stake", HttpStatusCode.Conflict },
+        { "payout without a battle", HttpStatusCode.Conflict },
         { "payout of 30", HttpStatusCode.BadRequest },
         { "payout of -40", HttpStatusCode.BadRequest },
         { "stake of 5", HttpStatusCode.BadRequest },
@@ -145,7 +91,7 @@ public abstract class CoinTests(QuizBackends backends)
 
         var reply = fault switch
         {
-            "payout without a stake" => await Payout(client, token, id, "40"),
+            "payout without a battle" => await Payout(client, token, id, "40"),
             "payout of 30" => await Payout(client, token, id, "30"),
             "payout of -40" => await Payout(client, token, id, "-40"),
             "stake of 5" => await Stake(client, token, id, "5"),

@@ -11,9 +11,11 @@ public sealed class ProfileLiveTests : IClassFixture<QuizBackend>, IDisposable
     private readonly TempFolder folder = new();
     private readonly ClientHost client;
     private readonly UserProfile me;
+    private readonly QuizBackend backend;
 
     public ProfileLiveTests(QuizBackend backend)
     {
+        this.backend = backend;
         client = new ClientHost(backend.BaseAddress, folder.Path);
         UserProfile? profile = null;
         AuthManager.onAuthSuccessful += p => profile = p;
@@ -69,7 +71,7 @@ public sealed class ProfileLiveTests : IClassFixture<QuizBackend>, IDisposable
     }
 
     [Fact]
-    public void A_stake_and_its_payout_reach_the_profile_through_a_reload_that_keeps_the_picture()
+    public void A_stake_and_the_payout_of_a_won_battle_reach_the_profile_through_a_reload_that_keeps_the_picture()
     {
         var picture = new Sprite(new Pellora.Engine.PixelImage(2, 2), name: "mine");
         ProfileManager.Profile!.avatar = picture;
@@ -79,6 +81,7 @@ public sealed class ProfileLiveTests : IClassFixture<QuizBackend>, IDisposable
         Assert.True(Call<Response>(cb => ServerAPI.minusPlayerCoins(20, cb)).Success);
         ProfileManager.UpdateProfile();
         Assert.True(client.RunUntil(() => updates.Count == 1));
+        Pellora.Game.Tests.Battle.BattleRecords.Won(backend.Services, me.id);
         Assert.True(Call<Response>(cb => ServerAPI.addPlayerCoins(40, cb)).Success);
         Assert.True(Call<Response>(cb => ServerAPI.addPlayerCoins(40, cb)).Success, "a repeated payout answers success");
         ProfileManager.UpdateProfile();

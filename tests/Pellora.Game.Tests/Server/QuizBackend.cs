@@ -33,6 +33,9 @@ public sealed class QuizBackend : IDisposable
 
     public Uri BaseAddress => running.BaseAddress;
 
+    /// <summary>The host's services, for writing what other parts of the backend would (a battle's record).</summary>
+    public IServiceProvider Services => running.Services;
+
     /// <summary>A name no other test uses.</summary>
     public static string UniqueName(string prefix) => prefix + Guid.NewGuid().ToString("N")[..10];
 
