@@ -30,7 +30,7 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
                 try
                 {
                     await store.SaveBattleAsync(battle);
-                    log.LogInformation("Battle {BattleId} of room {Room} recorded: {Outcome}, {FirstScore} to {SecondScore}",
+                    log.LogDebug("Battle {BattleId} of room {Room} recorded: {Outcome}, {FirstScore} to {SecondScore}",
                         battle.BattleId, battle.RoomName, battle.Outcome, battle.FirstScore, battle.SecondScore);
                     return;
                 }

@@ -43,6 +43,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     private string battleId = "";
     private long battleStartedAt;
     private bool battleOver;
+    private bool recorded;
     private int questionCount;
     private List<int> questionIds = [];
     private readonly List<BattleMove> moves = [];
@@ -108,10 +109,8 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     internal void Open() => Post(() =>
     {
         var creator = seats[0];
-        directory.Seated(creator.AccountId, this);
-        creator.Session!.Room = this;
         firstAccount = creator.AccountId;
-        creator.Session.Send(RoomEvents.JoinedRoom, Snapshot(creator, created: true, rejoined: false));
+        creator.Session!.Send(RoomEvents.JoinedRoom, Snapshot(creator, created: true, rejoined: false));
         PublishSummary();
     });
 
@@ -285,30 +284,33 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
             return;
         }
 
-        if (turn < 1 || battleOver)
+        // An add counts for the player's latest move: in the current turn, or in the one before while the
+        // player's reveal of it overlaps the master's next turn (and the last turn until the record is written).
+        var target = seat.MoveTurn;
+        var open = target >= 1 && !recorded && (target == turn || (target == turn - 1 && !battleOver) || (battleOver && target == questionCount));
+        if (!open)
         {
-            Refuse(seat, "AddScore", "no turn is running");
+            Refuse(seat, "AddScore", "no move of this player can be scored now");
             return;
         }
 
         // What one turn can give: the whole seconds left on the player's own move plus the one point
         // for the faster fraction, and never more than the turn's length plus one.
-        var allowed = (int)Math.Floor(turnDuration) + 1;
-        allowed = seat.MoveTurn == turn ? Math.Min(allowed, (int)Math.Floor(seat.MoveSeconds) + 1) : 0;
-        var addedThisTurn = seat.AddTurn == turn ? seat.AddedThisTurn : 0;
+        var allowed = Math.Min((int)Math.Floor(turnDuration) + 1, (int)Math.Floor(seat.MoveSeconds) + 1);
+        var addedThisTurn = seat.AddTurn == target ? seat.AddedThisTurn : 0;
         if (addedThisTurn + amount > allowed)
         {
             Refuse(seat, "AddScore", $"a turn gives at most {allowed} here");
             return;
         }
 
-        seat.AddTurn = turn;
+        seat.AddTurn = target;
         seat.AddedThisTurn = addedThisTurn + amount;
         seat.Score += amount;
         seat.Properties[ScoreKey] = seat.Score.ToString(CultureInfo.InvariantCulture);
         if (amount > 0)
         {
-            scoreAdds.Add(new BattleScoreAdd(seat.AccountId, turn, amount, clock.NowUnixMilliseconds));
+            scoreAdds.Add(new BattleScoreAdd(seat.AccountId, target, amount, clock.NowUnixMilliseconds));
         }
 
         Broadcast(RoomEvents.Properties, _ => new PropertiesMessage(seat.Actor, new Dictionary<string, string?> { [ScoreKey] = seat.Properties[ScoreKey] }));
@@ -414,7 +416,10 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
             // The turn after the last question is the battle's end: the clients open their result screens on it.
             battleOver = true;
             Broadcast(RoomEvents.TurnBegins, _ => message);
-            FinishBattle(BattleOutcome.Completed, "");
+
+            // The last turn's score adds may still be on their way from a slow reveal: the record waits for them.
+            turnTimer = clock.Time.CreateTimer(_ => Post(() => FinishBattle(BattleOutcome.Completed, "")), null,
+                TimeSpan.FromSeconds(settings.LateScoreSeconds), Timeout.InfiniteTimeSpan);
             return;
         }
 
@@ -615,6 +620,11 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         if (seats.Count == 0)
         {
             removed = true;
+            if (battleOver && turn > questionCount)
+            {
+                FinishBattle(BattleOutcome.Completed, "");
+            }
+
             turnTimer?.Dispose();
             directory.Removed(this);
             return;
@@ -643,6 +653,12 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
 
     private void FinishBattle(BattleOutcome outcome, string leaver)
     {
+        if (recorded)
+        {
+            return;
+        }
+
+        recorded = true;
         int ScoreOf(string account) => seats.FirstOrDefault(s => s.AccountId == account)?.Score
             ?? scoreAdds.Where(a => a.AccountId == account).Sum(a => a.Amount);
         var record = new BattleRecord(
@@ -725,7 +741,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     [LoggerMessage(EventId = 40, Level = LogLevel.Debug, Message = "Refused {Operation} of {Account} in room {Room}: {Reason}")]
     private static partial void LogRefusal(ILogger logger, string operation, string account, string room, string reason);
 
-    [LoggerMessage(EventId = 41, Level = LogLevel.Information, Message = "Battle {BattleId} began in room {Room}")]
+    [LoggerMessage(EventId = 41, Level = LogLevel.Debug, Message = "Battle {BattleId} began in room {Room}")]
     private static partial void LogBattleStarted(ILogger logger, string battleId, string room);
 
     [LoggerMessage(EventId = 42, Level = LogLevel.Debug, Message = "{Account} left room {Room}: {Why}")]

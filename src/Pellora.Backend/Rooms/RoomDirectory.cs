@@ -10,9 +10,10 @@ namespace Pellora.Backend.Rooms;
 public sealed class RoomDirectory(RoomSettings settings, RoomClock clock, BattleRecorder recorder, ILogger<LocalRoom> roomLog) : IRoomDirectory
 {
     private readonly ConcurrentDictionary<string, LocalRoom> rooms = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, RoomSummary> summaries = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (long Order, RoomSummary Summary)> summaries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, IRoom> seats = new(StringComparer.Ordinal);
     private int changed;
+    private long made;
 
     public int Count => rooms.Count;
 
@@ -30,6 +31,9 @@ public sealed class RoomDirectory(RoomSettings settings, RoomClock clock, Battle
             return (null, JoinFailure.NameTaken);
         }
 
+        // Seated at once, so a second create of the same connection finds it in a room already.
+        creator.Room = room;
+        Seated(creator.AccountId, room);
         room.Open();
         return (room, null);
     }
@@ -38,7 +42,7 @@ public sealed class RoomDirectory(RoomSettings settings, RoomClock clock, Battle
 
     public IRoom? PickRandom(IReadOnlyDictionary<string, string>? expected)
     {
-        var candidates = summaries.Values
+        var candidates = summaries.Values.Select(entry => entry.Summary)
             .Where(s => s.IsOpen && s.IsVisible && s.PlayerCount < s.MaxPlayers
                 && (expected is null || expected.All(e => s.Properties.TryGetValue(e.Key, out var value) && value == e.Value)))
             .ToList();
@@ -47,15 +51,23 @@ public sealed class RoomDirectory(RoomSettings settings, RoomClock clock, Battle
 
     public IRoom? SeatOf(string accountId) => seats.TryGetValue(accountId, out var room) ? room : null;
 
+    /// <summary>
+    /// The visible rooms, those with a free seat first and the longest waiting first among them, at most
+    /// the configured number: a lobby of thousands of rooms would cost every member a long list per push.
+    /// </summary>
     public IReadOnlyList<RoomSummary> List() =>
-        [.. summaries.Values.Where(s => s.IsVisible).OrderBy(s => s.Name, StringComparer.Ordinal)];
+        [.. summaries.Values.Where(e => e.Summary.IsVisible)
+            .OrderBy(e => e.Summary.IsOpen && e.Summary.PlayerCount < e.Summary.MaxPlayers ? 0 : 1)
+            .ThenBy(e => e.Order)
+            .Take(settings.MaxListedRooms)
+            .Select(e => e.Summary)];
 
     /// <summary>True once since the last call when the list changed.</summary>
     internal bool TakeChanged() => Interlocked.Exchange(ref changed, 0) == 1;
 
     internal void Publish(LocalRoom room, RoomSummary summary)
     {
-        summaries[room.Name] = summary;
+        summaries.AddOrUpdate(room.Name, _ => (Interlocked.Increment(ref made), summary), (_, old) => (old.Order, summary));
         Volatile.Write(ref changed, 1);
     }
 

@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Pellora.Backend.Rooms;
@@ -12,9 +12,8 @@ public sealed class RoomSession
 {
     private const int RoundTripSamples = 4;
 
-    private readonly Channel<(string Method, object? Argument)> outbox =
-        Channel.CreateUnbounded<(string, object?)>(new UnboundedChannelOptions { SingleReader = true });
-
+    private readonly ConcurrentQueue<(string Method, object? Argument)> outbox = new();
+    private readonly IClientProxy client;
     private readonly HubCallerContext context;
     private readonly double[] roundTrips = [double.NaN, double.NaN, double.NaN, double.NaN];
     private readonly object gate = new();
@@ -24,6 +23,8 @@ public sealed class RoomSession
     private int refusedInARow;
     private IRoom? room;
     private volatile bool closeRequested;
+    private volatile bool ended;
+    private int draining;
 
     internal RoomSession(HubCallerContext context, IClientProxy client, string accountId, string nickName, RoomSettings settings, TimeProvider time)
     {
@@ -34,7 +35,7 @@ public sealed class RoomSession
         Time = time;
         tokens = settings.MessageBurst;
         tokensAt = time.GetTimestamp();
-        _ = PumpAsync(client);
+        this.client = client;
     }
 
     public string ConnectionId => context.ConnectionId;
@@ -123,15 +124,30 @@ public sealed class RoomSession
         }
     }
 
-    /// <summary>Queues a message for this client; never blocks.</summary>
-    public void Send(string method, object? argument) => outbox.Writer.TryWrite((method, argument));
+    /// <summary>
+    /// Queues a message for this client and never blocks. The first sender to find the queue idle writes it
+    /// out on its own thread (no hop to another thread in the common case); a write that has to wait for
+    /// the socket leaves the rest of the queue to finish after it, in order.
+    /// </summary>
+    public void Send(string method, object? argument)
+    {
+        if (ended)
+        {
+            return;
+        }
+
+        outbox.Enqueue((method, argument));
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            _ = DrainAsync();
+        }
+    }
 
     /// <summary>Tells the client why, then closes its connection.</summary>
     internal void Close(CloseCause cause, string reason)
     {
         closeRequested = true;
         Send(RoomEvents.Closing, new Wire.ClosingMessage((int)cause, reason));
-        outbox.Writer.TryComplete();
     }
 
     /// <summary>Cuts the connection without a word, as a network failure would: the seat is held for the rejoin window.</summary>
@@ -148,33 +164,46 @@ public sealed class RoomSession
         }
     }
 
-    /// <summary>Ends the writer when the connection is gone.</summary>
-    internal void Ended() => outbox.Writer.TryComplete();
-
-    private async Task PumpAsync(IClientProxy client)
+    /// <summary>Drops what is still queued when the connection is gone.</summary>
+    internal void Ended()
     {
-        var reader = outbox.Reader;
-        try
-        {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var message))
-                {
-                    await client.SendAsync(message.Method, message.Argument).ConfigureAwait(false);
-                }
-            }
-        }
-        catch (Exception)
-        {
-            // The connection went away under the writer; its disconnect handler cleans up.
-            return;
-        }
-
-        // Completed by Close: the queued reason has gone out, now the connection is ended.
-        if (closeRequested)
-        {
-            context.Abort();
-        }
+        ended = true;
+        outbox.Clear();
     }
 
+    private async Task DrainAsync()
+    {
+        while (true)
+        {
+            while (outbox.TryDequeue(out var message))
+            {
+                try
+                {
+                    var write = client.SendAsync(message.Method, message.Argument);
+                    if (!write.IsCompletedSuccessfully)
+                    {
+                        await write.ConfigureAwait(false);
+                    }
+                }
+                catch (Exception)
+                {
+                    // The connection went away under the writer; its disconnect handler cleans up.
+                    ended = true;
+                    outbox.Clear();
+                }
+            }
+
+            if (closeRequested && !ended)
+            {
+                ended = true;
+                context.Abort();
+            }
+
+            Volatile.Write(ref draining, 0);
+            if (outbox.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
+            {
+                return;
+            }
+        }
+    }
 }

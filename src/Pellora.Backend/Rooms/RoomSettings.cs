@@ -37,14 +37,20 @@ public sealed record RoomSettings
     /// <summary>Messages refused in a row for the rate before the connection is closed.</summary>
     public int FloodCloseAfter { get; init; } = 200;
 
+    /// <summary>Rooms in the lobby's list at most (those with a free seat first).</summary>
+    public int MaxListedRooms { get; init; } = 50;
+
     /// <summary>How often the lobby's room list is pushed when it changed.</summary>
-    public int LobbyPushMilliseconds { get; init; } = 100;
+    public int LobbyPushMilliseconds { get; init; } = 150;
 
     /// <summary>The longest turn a master may ask for.</summary>
     public double MaxTurnSeconds { get; init; } = 120;
 
     /// <summary>Turns of a battle whose master sent no question list.</summary>
     public int DefaultQuestionCount { get; init; } = 5;
+
+    /// <summary>How long after a battle's last turn its record waits for score adds still on their way.</summary>
+    public double LateScoreSeconds { get; init; } = 2;
 
     /// <summary>The most round trip granted to a move's claimed time, however slow the client says it is.</summary>
     public double MaxMoveToleranceSeconds { get; init; } = 0.5;

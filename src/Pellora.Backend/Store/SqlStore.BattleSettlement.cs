@@ -20,7 +20,10 @@ public abstract partial class SqlStore : IBattleSettlementStore
                 return new BattlePayout(BattlePayoutOutcome.NoBattle, battle?.BattleId ?? "", 0, await CoinsOfAsync(unit, playerId));
             }
 
-            var due = battle.IsDraw ? stake : battle.WinnerAccountId == playerId ? stake * 2 : 0;
+            var (firstScore, secondScore) = FinalScores(battle);
+            var draw = firstScore == secondScore;
+            var winner = draw ? "" : firstScore > secondScore ? battle.FirstAccountId : battle.SecondAccountId;
+            var due = draw ? stake : winner == playerId ? stake * 2 : 0;
             if (due == 0 || claimed != due)
             {
                 return new BattlePayout(due == 0 ? BattlePayoutOutcome.NotWon : BattlePayoutOutcome.WrongAmount, battle.BattleId, 0,
@@ -56,9 +59,9 @@ public abstract partial class SqlStore : IBattleSettlementStore
             var result = 0;
             foreach (var seat in seats)
             {
-                var won = battle.WinnerAccountId == seat;
-                var outcome = battle.IsDraw ? "draw" : won ? "win" : "loss";
-                var payout = battle.IsDraw ? stakes[seat]?.Amount ?? 0 : won ? pot : 0;
+                var won = winner == seat;
+                var outcome = draw ? "draw" : won ? "win" : "loss";
+                var payout = draw ? stakes[seat]?.Amount ?? 0 : won ? pot : 0;
                 await PaySeatAsync(unit, seat, stakes[seat], payout, won ? 1 : 0, outcome, now);
                 await unit.ExecuteAsync(
                     "INSERT INTO battle_payouts (battle_id, player_id, outcome, payout, settled_at) VALUES (@battle, @player, @outcome, @payout, @now)",
@@ -179,7 +182,8 @@ public abstract partial class SqlStore : IBattleSettlementStore
             return;
         }
 
-        var seats = new[] { (Seat: 1, Player: battle.FirstAccountId, Score: battle.FirstScore), (Seat: 2, Player: battle.SecondAccountId, Score: battle.SecondScore) };
+        var (firstScore, secondScore) = FinalScores(battle);
+        var seats = new[] { (Seat: 1, Player: battle.FirstAccountId, Score: firstScore), (Seat: 2, Player: battle.SecondAccountId, Score: secondScore) };
         foreach (var (seat, player, score) in seats)
         {
             var moves = battle.Moves.Where(m => m.AccountId == player && m.Turn >= 1 && m.Turn <= battle.QuestionIds.Count)
@@ -208,6 +212,15 @@ public abstract partial class SqlStore : IBattleSettlementStore
             }
         }
     }
+
+    /// <summary>
+    /// The two final scores as the sums of the score adds the room accepted: the players reset their score
+    /// property when their result opens, which can reach the room before it writes the record's own totals.
+    /// </summary>
+    private static (int First, int Second) FinalScores(BattleRecord battle) => battle.ScoreAdds.Count == 0
+        ? (battle.FirstScore, battle.SecondScore)
+        : (battle.ScoreAdds.Where(a => a.AccountId == battle.FirstAccountId).Sum(a => a.Amount),
+            battle.ScoreAdds.Where(a => a.AccountId == battle.SecondAccountId).Sum(a => a.Amount));
 
     private static async Task<int> CoinsOfAsync(StoreUnit unit, string playerId)
     {

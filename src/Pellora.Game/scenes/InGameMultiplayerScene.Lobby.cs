@@ -47,9 +47,9 @@ public static partial class InGameMultiplayerScene
 
         ZUN_ConnectUIContrller? ui = null;
         var random = Ui.Button(lobby, "ButtonJoinRandom", Ui.Bottom, new Vector2(-250f, -190f), new Vector2(470f, Theme.ButtonHeight), Theme.TealFill,
-            () => ui?.Onclick_JoinRandomRoom(), key: "MP_JOIN_RANDOM", icon: Icons.Play, fontSize: Theme.BodySize);
+            () => ui?.Onclick_JoinRandomRoom(), key: "MP_JOIN_RANDOM", icon: Icons.Play, fontSize: Theme.SmallSize);
         Ui.Button(lobby, "ButtonCreateRoom", Ui.Bottom, new Vector2(250f, -190f), new Vector2(470f, Theme.ButtonHeight), Theme.GoldFill,
-            () => ui?.OnClick_ShowCreateRoomPanel(), key: "MP_CREATE_ROOM", textColor: Theme.GoldInk, icon: Icons.Star, fontSize: Theme.BodySize);
+            () => ui?.OnClick_ShowCreateRoomPanel(), key: "MP_CREATE_ROOM", textColor: Theme.GoldInk, icon: Icons.Star, fontSize: Theme.SmallSize);
 
         var create = BuildCreatePanel(lobby, () => ui?.OnClick_CreateRoom(), () => ui?.OnClick_HideRoomPanel(), out var choice);
         var waiting = Notice(lobby, "PanelWaitingConnect", new Vector2(820f, 520f), out var waitCard);
@@ -109,8 +109,8 @@ public static partial class InGameMultiplayerScene
         });
         var button = tile.AddComponent<Button>(b => b.TargetGraphic = face);
         tile.AddComponent<Sound.OnClickSound>();
-        Ui.Record(tile, "Disc", Ui.Top, new Vector2(0f, 20f), 120f, grooves: 1, shadowOffset: 6f, shadowBlur: 10f, grooveAlpha: 0.15f, grooveWidth: 3f);
-        Ui.Icon(tile, "Play", Ui.Top, new Vector2(0f, 55f), 50f, Icons.Play, Theme.Gold);
+        Ui.Record(tile, "Disc", Ui.Top, new Vector2(0f, 85f), 120f, grooves: 1, shadowOffset: 6f, shadowBlur: 10f, grooveAlpha: 0.15f, grooveWidth: 3f);
+        Ui.Icon(tile, "Play", Ui.Top, new Vector2(4f, 60f), 50f, Icons.Play, Theme.Gold);
         var label = Ui.KeyText(tile, "TextGameType", Ui.Bottom, new Vector2(0f, -20f), new Vector2(260f, 90f), "MIX", Theme.BodySize, Theme.Light);
         return tile.AddComponent<ZUN_RoomItem>(r =>
         {
@@ -129,16 +129,16 @@ public static partial class InGameMultiplayerScene
         for (var i = 0; i < keys.Length; i++)
         {
             var index = i;
-            var option = Ui.Button(card, "Option" + i, Ui.Top, new Vector2(0f, 200f + (i * 170f)), new Vector2(700f, 140f), Theme.GrapeFill,
+            var option = Ui.Button(card, "Option" + i, Ui.Top, new Vector2(0f, 180f + (i * 150f)), new Vector2(700f, 125f), Theme.GrapeFill,
                 () => picker!.Value = index, key: keys[i], fontSize: Theme.HeadingSize);
             faces[i] = option.GameObject.GetComponent<Shape>()!;
         }
 
         picker = card.AddComponent<GameTypeChoice>(c => c.faces = faces);
         choice = picker;
-        Ui.Button(card, "ButtonCreate", Ui.Bottom, new Vector2(0f, -220f), WideButton, Theme.GoldFill, create,
+        Ui.Button(card, "ButtonCreate", Ui.Bottom, new Vector2(0f, -200f), WideButton, Theme.GoldFill, create,
             key: "MP_CREATE", textColor: Theme.GoldInk, icon: Icons.Tick);
-        Ui.Button(card, "ButtonCancel", Ui.Bottom, new Vector2(0f, -50f), WideButton, Theme.RoseFill, cancel, key: "CANCEL", icon: Icons.Cross);
+        Ui.Button(card, "ButtonCancel", Ui.Bottom, new Vector2(0f, -35f), WideButton, Theme.RoseFill, cancel, key: "CANCEL", icon: Icons.Cross);
         panel.SetActive(false);
         return panel;
     }

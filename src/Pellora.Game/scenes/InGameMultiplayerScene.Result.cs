@@ -36,7 +36,7 @@ public static partial class InGameMultiplayerScene
         var okButton = Ui.Button(view, "ButtonOk", Ui.Bottom, new Vector2(0f, OkRestY), WideButton, Theme.GoldFill, null,
             key: "OK", textColor: Theme.GoldInk, icon: Icons.Tick);
         okButton.GameObject.AddComponent<Animator>(a => a.AddClip(new AnimationClip(ZUN_ButtonOkController.CLIP_IN)
-            .Position("", (0f, new Vector2(0f, ZUN_GameResult.OK_HIDDEN_Y)), (0.5f, new Vector2(0f, OkRestY - 40f)), (0.7f, new Vector2(0f, OkRestY)))));
+            .Position("", (0f, new Vector2(0f, OkRestY + ZUN_GameResult.OK_HIDDEN_Y)), (0.5f, new Vector2(0f, OkRestY - 40f)), (0.7f, new Vector2(0f, OkRestY)))));
         var ok = okButton.GameObject.AddComponent<ZUN_ButtonOkController>();
 
         result = view.AddComponent<ZUN_GameResult>(r =>

@@ -8,7 +8,7 @@ namespace Pellora;
 
 public static partial class InGameMultiplayerScene
 {
-    private const float PotY = 1130f;
+    private const float PotY = 1160f;
 
     /// <summary>The waiting screen: the room's category, the two players, the search and its cancel, the stake's pot.</summary>
     private static ZUN_WaitingPlayerController BuildWaiting(GameObject views, ZUN_QuestionProvider questions)
@@ -42,11 +42,11 @@ public static partial class InGameMultiplayerScene
         var coinLeft = FlyingCoin(coins, "CoinLeft", new Vector2(-255f, -330f));
         var coinRight = FlyingCoin(coins, "CoinRight", new Vector2(255f, -330f));
 
-        Ui.KeyText(screen, "Rules", Ui.Top, new Vector2(0f, PotY + 215f), new Vector2(900f, 120f), "MP_STAKE_RULES", Theme.SmallSize, Theme.LightSoft).Wrap = true;
-        var search = Ui.KeyText(screen, "TextSearchStatus", Ui.Top, new Vector2(0f, 1460f), new Vector2(900f, 100f), "WAITING_OPPONENT", Theme.HeadingSize, Theme.Light);
-        var busy = Ui.Busy(screen, "Trobber", Ui.Top, new Vector2(0f, 1570f), 110f);
+        Ui.KeyText(screen, "Rules", Ui.Top, new Vector2(0f, 990f), new Vector2(900f, 120f), "MP_STAKE_RULES", Theme.SmallSize, Theme.LightSoft).Wrap = true;
+        var search = Ui.KeyText(screen, "TextSearchStatus", Ui.Top, new Vector2(0f, 1160f), new Vector2(900f, 100f), "WAITING_OPPONENT", Theme.HeadingSize, Theme.Light);
+        var busy = Ui.Busy(screen, "Trobber", Ui.Top, new Vector2(0f, 1290f), 130f);
         var cancel = Ui.Button(screen, "ButtonCancel", Ui.Bottom, new Vector2(0f, -190f), WideButton, Theme.RoseFill, null, key: "CANCEL", icon: Icons.Cross);
-        var bot = Ui.Button(screen, "ButtonBattleWithBot", Ui.Bottom, new Vector2(0f, -360f), WideButton, Theme.TealFill, null,
+        var bot = Ui.Button(screen, "ButtonBattleWithBot", Ui.Bottom, new Vector2(0f, -370f), WideButton, Theme.TealFill, null,
             key: "PLAY_WITH_COMPUTER", icon: Icons.Play, fontSize: Theme.BodySize);
         bot.GameObject.SetActive(false);
 

@@ -31,7 +31,10 @@ public static partial class InGameMultiplayerScene
         root.Rect.Stretch();
         Ui.Background(root);
 
-        var questions = new GameObject(root.Engine, "QuestionProvider", root).AddComponent<ZUN_QuestionProvider>();
+        // The battle's questions come from the lists start-up stored, read again for every visit.
+        var provider = new GameObject(root.Engine, "QuestionProvider", root);
+        provider.AddComponent<LocalDataLoader>();
+        var questions = provider.AddComponent<ZUN_QuestionProvider>();
         var closer = root.AddComponent<ZUN_ConnectionController>();
 
         var views = Ui.Layer(root, "Views");
@@ -99,7 +102,7 @@ public static partial class InGameMultiplayerScene
     {
         var panel = Notice(root, "RemotePlayerLeft", new Vector2(900f, 760f), out var card);
         Ui.Icon(card, "Icon", Ui.Top, new Vector2(0f, 60f), 200f, Icons.NoSignal, Theme.Rose);
-        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 300f), new Vector2(780f, 200f), "MP_OPPONENT_LEFT", Theme.HeadingSize, Theme.Ink).Wrap = true;
+        Ui.KeyText(card, "Text", Ui.Top, new Vector2(0f, 300f), new Vector2(800f, 200f), "MP_OPPONENT_LEFT", Theme.BodySize, Theme.Ink).Wrap = true;
         Ui.Button(card, "ButtonBack", Ui.Bottom, new Vector2(0f, -60f), WideButton, Theme.GoldFill, backToLobby,
             key: "MP_BACK_TO_LOBBY", textColor: Theme.GoldInk, icon: Icons.Back);
         return panel;

@@ -34,11 +34,12 @@ public abstract class BattlePayoutTests(QuizBackends backends)
 
     /// <summary>A battle as the room service records it when it ends: it began a moment ago and has just ended.</summary>
     private static async Task<BattleRecord> RecordAsync(TestBackend backend, Player first, Player second, int firstScore, int secondScore,
-        BattleOutcome outcome = BattleOutcome.Completed, IReadOnlyList<int>? questions = null, IReadOnlyList<BattleMove>? moves = null)
+        BattleOutcome outcome = BattleOutcome.Completed, IReadOnlyList<int>? questions = null, IReadOnlyList<BattleMove>? moves = null,
+        IReadOnlyList<BattleScoreAdd>? adds = null)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var record = new BattleRecord(Guid.NewGuid().ToString("N"), first.Id, first.Id, second.Id, now - 30_000, now + 1, outcome,
-            outcome == BattleOutcome.Abandoned ? second.Id : "", questions ?? [1, 2, 3, 4, 5], firstScore, secondScore, moves ?? [], []);
+            outcome == BattleOutcome.Abandoned ? second.Id : "", questions ?? [1, 2, 3, 4, 5], firstScore, secondScore, moves ?? [], adds ?? []);
         Assert.True(await backend.Backend.Services.GetRequiredService<IBattleRecordStore>().SaveBattleAsync(record));
         return record;
     }
@@ -174,6 +175,24 @@ public abstract class BattlePayoutTests(QuizBackends backends)
         Assert.Equal(1, trophies);
         Assert.True(coins <= 120, $"{coins} coins after the loop");
         Assert.True(await MoneyAsync(backend, cheat, rival) <= before);
+    }
+
+    [SkippableFact]
+    public async Task A_record_whose_totals_were_reset_is_judged_by_the_score_adds_the_room_accepted()
+    {
+        var (backend, client) = await StartAsync();
+        var one = await SignUpAsync(client);
+        var other = await SignUpAsync(client);
+        await Stake(client, one);
+        await Stake(client, other);
+        await RecordAsync(backend, one, other, 0, 0, adds: [new(other.Id, 2, 9, 1), new(one.Id, 3, 4, 2), new(other.Id, 5, 3, 3)]);
+
+        var forged = await Claim(client, one, 20);
+        var honest = await Claim(client, other, 40);
+
+        forged.AssertRefused(HttpStatusCode.Conflict);
+        Assert.True(honest.Succeeded, honest.ToString());
+        Assert.Equal((120, 1), await ProfileAsync(client, other));
     }
 
     [SkippableFact]

@@ -220,17 +220,23 @@ public sealed class RoomHubTests(RoomBackend backends) : IClassFixture<RoomBacke
         await master.SendAsync("BeginTurn", 10.0);
         await master.NextAsync(RoomEvents.Refused, r => r.GetProperty("reason").GetString()!.Contains("over", StringComparison.Ordinal));
 
+        // A slow reveal's add for the last turn still counts; one beyond that move's seconds does not.
+        await guest.SendAsync("AddScore", 4);
+        await master.NextAsync(RoomEvents.Properties, p => p.GetProperty("changed").GetProperty("score").GetString() == "4");
+        await guest.SendAsync("AddScore", 1);
+        await guest.NextAsync(RoomEvents.Refused, r => r.GetProperty("operation").GetString() == "AddScore");
+
         var store = backend.Backend.Services.GetRequiredService<IBattleRecordStore>();
         var record = await WaitForRecordAsync(store, battleId);
         Assert.Equal(room, record.RoomName);
         Assert.Equal((master.AccountId, guest.AccountId), (record.FirstAccountId, record.SecondAccountId));
         Assert.Equal(BattleOutcome.Completed, record.Outcome);
         Assert.Equal([41, 42], record.QuestionIds);
-        Assert.Equal((18, 0), (record.FirstScore, record.SecondScore));
+        Assert.Equal((18, 4), (record.FirstScore, record.SecondScore));
         Assert.Equal(master.AccountId, record.WinnerAccountId);
         Assert.Equal(4, record.Moves.Count);
         Assert.All(record.Moves, m => Assert.InRange(m.StampedAt, record.StartedAt, record.EndedAt));
-        Assert.Equal([(1, 9), (2, 9)], record.ScoreAdds.Select(a => (a.Turn, a.Amount)));
+        Assert.Equal([(1, 9), (2, 9), (2, 4)], record.ScoreAdds.Select(a => (a.Turn, a.Amount)));
         Assert.Contains(await store.GetBattlesOfAccountAsync(guest.AccountId, 10), b => b.BattleId == battleId);
     }
 

@@ -27,7 +27,13 @@ public sealed class RoomServer : IAsyncLifetime
             ConsoleLog = false,
             LogRequests = false,
         };
-        options = options with { Rooms = options.Rooms with { RejoinGraceSeconds = GraceSeconds } };
+        options = options with
+        {
+            Rooms = options.Rooms with { RejoinGraceSeconds = GraceSeconds },
+
+            // The bots sign up over HTTP; full-strength password hashing would be most of their test.
+            Quiz = options.Quiz with { PasswordIterations = 1000 },
+        };
         Backend = await BackendHost.StartAsync(options);
     }
 

@@ -103,7 +103,7 @@ public class KhmerLanguageFileTests
         ["MP_STAKE_RULES"] = "អ្នកលេងម្នាក់ៗដាក់២០កាក់។ អ្នកឈ្នះបាន៤០កាក់ ស្មើគ្នាបានវិញ២០កាក់ម្នាក់។",
         ["MP_ROOMS"] = "បន្ទប់ប្រកួត",
         ["MP_NO_ROOMS"] = "មិនទាន់មានបន្ទប់ទេ សូមបង្កើតមួយ",
-        ["MP_JOIN_RANDOM"] = "ចូលបន្ទប់ណាមួយ",
+        ["MP_JOIN_RANDOM"] = "ចូលលេង",
         ["MP_CREATE_ROOM"] = "បង្កើតបន្ទប់",
         ["MP_CHOOSE_CATEGORY"] = "ជ្រើសរើសបទចំរៀង",
         ["MP_CREATE"] = "បង្កើត",

@@ -77,18 +77,18 @@ public partial class GamePlayCore
 
     protected override void OnCreate()
     {
+        // The lifelines act on the battle board whichever way the scene was reached.
+        AppConfig.Instance.gameMode = GameMode.Multiplayer;
         backUpTotalQuestion = totalquestionstoask;
-        service = BattleRooms.For(Engine);
+        service = RoomNetwork.Service;
         if (service is not null)
         {
             service.TurnManager.TurnDuration = AppConfig.Instance.durationForOneQuestion;
         }
 
         RefreshUIViews();
-        if (ProfileManager.Profile?.avatar is { } mine)
-        {
-            localUserController?.SetPic(mine);
-        }
+        localUserController?.SetPic(ProfileManager.Profile?.avatar ?? Pellora.Auth.AuthManager.DefaultAvatar());
+        remoteUserController?.SetPic(Pellora.Auth.AuthManager.DefaultAvatar());
 
         AdManager.instance?.ShowBottomBanner(true);
     }
@@ -316,7 +316,9 @@ public partial class GamePlayCore
     private void OnDisconnected(DisconnectCause cause)
     {
         Log.Info("Battle connection lost: " + cause);
-        if (!isEnd)
+
+        // In the lobby there is no battle to end: the lobby stays up while the connection is tried again.
+        if (!isEnd && connectViewUI is not { ActiveSelf: true })
         {
             isEnd = true;
             connectViewUI?.SetActive(false);

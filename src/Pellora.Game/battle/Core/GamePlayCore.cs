@@ -130,6 +130,26 @@ public partial class GamePlayCore : Component
 
         var pool = questionProvider?.game?.questions ?? [];
         choosenQuestions = ids.Select(id => pool.FirstOrDefault(q => q.id == id)).ToArray();
+        foreach (var question in choosenQuestions)
+        {
+            if (question is not null)
+            {
+                question.isFinished = true;
+            }
+        }
+
+        // A question this device does not hold (another content version) is replaced by one of the same
+        // category that it does, so the turn still has a song to answer; each player scores its own board.
+        for (var i = 0; i < choosenQuestions.Length; i++)
+        {
+            if (choosenQuestions[i] is null && pool.Where(q => !q.isFinished).ToList() is { Count: > 0 } open)
+            {
+                var stand = open[drawIndex(open.Count)];
+                stand.isFinished = true;
+                choosenQuestions[i] = stand;
+                Log.Info($"Question {ids[i]} is not on this device; question {stand.id} is played in its place");
+            }
+        }
     }
 
     /// <summary>Begins the next turn; only the room's master does, the other player follows the turn numbers.</summary>

@@ -1,5 +1,6 @@
 using Pellora.AppStateMachine;
 using Pellora.Engine;
+using Pellora.Rooms;
 using Pellora.Sound;
 
 namespace Pellora.InGame;
@@ -16,7 +17,7 @@ public class ZUN_ConnectionController : Component
         {
             AdManager.instance?.HideTopBanner();
             SoundManager.PlayMusic();
-            BattleRooms.For(Engine)?.Disconnect();
+            RoomNetwork.Service?.Disconnect();
             StopAllRoutines();
             StateMachine.ChangeState(State.MenuMultiplayerMode);
         });

@@ -31,8 +31,8 @@ public class ZUN_PhotonConnect : Component
 
     private IRoomService? service;
 
-    /// <summary>The room service of this engine.</summary>
-    public IRoomService? Rooms => service;
+    /// <summary>The room service of this engine (the lobby may ask before this component has started).</summary>
+    public IRoomService? Rooms => service ??= RoomNetwork.Service;
 
     /// <summary>The name a player battles under: the display name, else the user name, else "Guest" and a number.</summary>
     public static string NickNameOf(UserProfile? profile, Func<int> guestNumber)
@@ -58,7 +58,7 @@ public class ZUN_PhotonConnect : Component
 
     public void ApplyUserIdAndConnect()
     {
-        if (service is not { } rooms)
+        if (Rooms is not { } rooms)
         {
             return;
         }
@@ -79,7 +79,7 @@ public class ZUN_PhotonConnect : Component
     /// <summary>Creates this player's room for a category (the room is named after the player's user id).</summary>
     public void CreateRoom(GameType type)
     {
-        if (service is not { InLobby: true } rooms)
+        if (Rooms is not { InLobby: true } rooms)
         {
             return;
         }
@@ -106,10 +106,9 @@ public class ZUN_PhotonConnect : Component
 
     protected override void OnCreate()
     {
-        service = BattleRooms.For(Engine);
-        if (service is not null)
+        if (Rooms is { } rooms)
         {
-            service.AutomaticallyJoinLobby = true;
+            rooms.AutomaticallyJoinLobby = true;
         }
 
         gameConnectFailedPanel?.SetActive(false);

@@ -30,9 +30,13 @@ public class ZUN_GameResult : Component
     public const int WIN_PAYOUT = 40;
     public const int DRAW_PAYOUT = 20;
     public const float PAY_POLL = 1f;
+
+    /// <summary>Refusals of the payout after which the result goes on without it.</summary>
+    public const int MAX_REFUSALS = 30;
     public const float DECIDE_DELAY = 0.5f;
     public const float INTERSTITIAL_DELAY = 2f;
-    public const float OK_HIDDEN_Y = -1000f;
+    /// <summary>The OK button's place out of sight: 1000 units below where it rests (the canvas grows downwards).</summary>
+    public const float OK_HIDDEN_Y = 1000f;
     public const float SHINE_SPEED = 15f;
 
     /// <summary>Outcome texts by language key: the Khmer values are the legacy-font texts of the result.</summary>
@@ -67,7 +71,11 @@ public class ZUN_GameResult : Component
     /// <summary>The payment has been accepted by the server (or none was due).</summary>
     public bool isPaid;
 
+    /// <summary>The result has been decided and its pot animation started (after the payment, when one was due).</summary>
+    public bool isDecided;
+
     private readonly List<GameObject> flyingCoins = [];
+    private float restY = float.NaN;
     private Routine? fading;
     private Routine? shining;
     private int pot;
@@ -109,22 +117,17 @@ public class ZUN_GameResult : Component
         StopRoutine(shining);
         endScheduled = false;
         isPaid = false;
+        isDecided = false;
 
         if (buttonOk is not null)
         {
             var place = buttonOk.Rect.AnchoredPosition;
-            buttonOk.Rect.AnchoredPosition = new Vector2(place.X, OK_HIDDEN_Y);
+            buttonOk.myAnimation?.Stop();
+            buttonOk.Rect.AnchoredPosition = new Vector2(place.X, restY + OK_HIDDEN_Y);
         }
 
-        if (ProfileManager.Profile?.avatar is { } mine)
-        {
-            localProfile?.SetPic(mine);
-        }
-
-        if (ProfileManager.ProfileRemote?.avatar is { } theirs)
-        {
-            remoteProfile?.SetPic(theirs);
-        }
+        localProfile?.SetPic(ProfileManager.Profile?.avatar ?? Pellora.Auth.AuthManager.DefaultAvatar());
+        remoteProfile?.SetPic(ProfileManager.ProfileRemote?.avatar ?? Pellora.Auth.AuthManager.DefaultAvatar());
 
         localProfile?.SetName(localUser.displayname);
         remoteProfile?.SetName(remoteUser.displayname);
@@ -171,6 +174,7 @@ public class ZUN_GameResult : Component
 
     protected override void OnCreate()
     {
+        restY = buttonOk?.Rect.AnchoredPosition.Y ?? 0f;
         if (mainGroup is not null)
         {
             mainGroup.Alpha = 0f;
@@ -192,15 +196,23 @@ public class ZUN_GameResult : Component
     private static void OnOk() => ExecWithDelay.Exec(INTERSTITIAL_DELAY, () => AdManager.instance?.ShowIntersitial());
 
     /// <summary>
-    /// Asks for the payout until the server accepts it. A refusal is repeated too: the server may not
-    /// have the room's record of the battle yet when the last turn has only just ended.
+    /// Asks for the payout until the server accepts it. A failed request is repeated without end; a
+    /// refusal is repeated too, since the room's record of the battle follows its end by a moment, but
+    /// only for <see cref="MAX_REFUSALS"/> answers: a payout the record does not bear out never comes,
+    /// and the result must still end with its OK button.
     /// </summary>
     private IEnumerator UpdateCoins(int coins, Action then)
     {
+        var refusals = 0;
         while (true)
         {
             bool? answered = null;
-            ServerAPI.addPlayerCoins(coins, (success, _) => answered = success);
+            var refused = false;
+            ServerAPI.addPlayerCoins(coins, (success, response) =>
+            {
+                answered = success;
+                refused = !success && response?.error is { id: >= 400 and < 500 };
+            });
             while (answered is null)
             {
                 yield return new WaitForSeconds(PAY_POLL);
@@ -208,11 +220,17 @@ public class ZUN_GameResult : Component
 
             if (answered == true)
             {
+                isPaid = true;
+                break;
+            }
+
+            if (refused && ++refusals >= MAX_REFUSALS)
+            {
+                Log.Warning("The battle's payout was refused by the server");
                 break;
             }
         }
 
-        isPaid = true;
         ProfileManager.UpdateProfile();
         then();
     }
@@ -240,6 +258,7 @@ public class ZUN_GameResult : Component
 
         StopRoutine(test);
         test = StartRoutine(BetAnimation(outcome, 0f));
+        isDecided = true;
     });
 
     private IEnumerator FadeIn()

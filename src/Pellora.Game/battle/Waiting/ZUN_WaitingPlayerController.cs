@@ -195,10 +195,7 @@ public class ZUN_WaitingPlayerController : Component
 
     protected override void OnCreate()
     {
-        if (ProfileManager.Profile?.avatar is { } mine)
-        {
-            localProfile?.SetPic(mine);
-        }
+        localProfile?.SetPic(ProfileManager.Profile?.avatar ?? defaultSprite);
 
         coinLeft?.SetActive(false);
         coinRight?.SetActive(false);

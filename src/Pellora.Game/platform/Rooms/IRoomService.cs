@@ -98,8 +98,9 @@ public interface IRoomService
 
     /// <summary>
     /// Adds to the local player's "score" property; the server applies adds one at a time, so none is lost.
-    /// It refuses a negative add and an add beyond what the current turn can give (the turn duration + 1,
-    /// and no more than the player's own move in that turn allows).
+    /// An add counts for the player's latest move (this turn's, or the previous turn's while its reveal
+    /// overlaps the next turn). It refuses a negative add, an add without such a move, and adds beyond what
+    /// that move can give (floor(its seconds left) + 1, never more than the turn duration + 1).
     /// </summary>
     void AddScore(int amount);
 

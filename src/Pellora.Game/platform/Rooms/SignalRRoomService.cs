@@ -371,7 +371,7 @@ public sealed partial class SignalRRoomService : IRoomService, IAsyncDisposable
             try
             {
                 // A few quick ones first, so the offset is good before the first turn; then kept fresh.
-                await Task.Delay(pings < 4 ? TimeSpan.FromMilliseconds(250) : TimeSpan.FromSeconds(3), stop).ConfigureAwait(false);
+                await Task.Delay(pings < 4 ? TimeSpan.FromMilliseconds(250) : TimeSpan.FromSeconds(5), stop).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
