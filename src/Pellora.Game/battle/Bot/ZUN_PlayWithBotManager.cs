@@ -120,6 +120,8 @@ public partial class ZUN_PlayWithBotManager : Component
         playing = true;
         StopTurn();
 
+        // Until (unless) the bot's picture is read, its panel shows the default one, not the last opponent's.
+        remoteUserController?.SetPic(waitingPlayerController?.defaultSprite);
         _remoteName = BotIdentity.DrawName(random);
         StartRoutine(LoadBotPicture(_remoteName));
         choosenQuestions = TakeQuestionRandomly(questionProvider?.game?.questions ?? [], totalquestionstoask, random);
