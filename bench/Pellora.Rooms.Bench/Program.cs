@@ -5,14 +5,16 @@ using Pellora.Bots;
 using Pellora.Engine;
 using Pellora.Rooms.Bench;
 
-// [rooms] [seconds] [--ours-only|--node-only] [--workers N]: the room service and the comparison server,
-// one after the other, each with two players per room making one move a second.
+// [rooms] [seconds] [--ours-only|--node-only] [--workers N] [--room-node]: the room service and the
+// comparison server, one after the other, each with two players per room making one move a second.
+// --room-node runs the backend with the runtime settings of a node that serves rooms (see RoomNode).
 var rooms = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 2000;
 var seconds = args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 30;
 var runOurs = !args.Contains("--node-only");
 var runNode = !args.Contains("--ours-only");
 var workersAt = Array.IndexOf(args, "--workers");
 var workers = workersAt >= 0 && workersAt + 1 < args.Length ? int.Parse(args[workersAt + 1], CultureInfo.InvariantCulture) : 8;
+var roomNode = args.Contains("--room-node");
 const double Warmup = 5;
 Log.ConsoleEnabled = false;
 
@@ -21,7 +23,7 @@ BenchFigures? ours = null;
 BenchFigures? node = null;
 if (runOurs)
 {
-    ours = await RunOursAsync(rooms, seconds);
+    ours = await RunOursAsync(rooms, seconds, roomNode);
     Console.WriteLine(ours.Line());
 }
 
@@ -40,7 +42,7 @@ if (ours is not null && node is not null)
 
 return 0;
 
-static async Task<BenchFigures> RunOursAsync(int rooms, double seconds)
+static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roomNode)
 {
     var port = ServerProcess.FreePort();
     var data = Directory.CreateTempSubdirectory("pellora-rooms-bench-").FullName;
@@ -50,7 +52,8 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds)
             "--Pellora:LogRequests=false", "--Pellora:ConsoleLog=false",
             // Sign-ups are not what is measured; thousands of full-strength password hashes would take minutes.
             "--Pellora:Quiz:PasswordIterations=1000"],
-        port);
+        port,
+        environment: roomNode ? RoomNode.Environment : null);
     try
     {
         await server.WaitListeningAsync(TimeSpan.FromSeconds(60));
@@ -93,7 +96,7 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds)
             Console.WriteLine("  room service refusal: " + note);
         }
 
-        return new BenchFigures("room service (SignalR)", rooms, elapsed, report.Moves, report.Refusals, report.Errors,
+        return new BenchFigures(roomNode ? "room service (node set)" : "room service (SignalR)", rooms, elapsed, report.Moves, report.Refusals, report.Errors,
             report.P50Milliseconds, report.P99Milliseconds, report.MaxMilliseconds, used, memory);
     }
     finally

@@ -27,6 +27,7 @@ public sealed class BotPlayer : IAsyncDisposable
     private bool joining;
     private bool stopping;
     private bool leaving;
+    private bool watching;
     private int revealedTurn;
     private int answeredTurn;
     private int myAnswer = -1;
@@ -196,7 +197,38 @@ public sealed class BotPlayer : IAsyncDisposable
         else
         {
             LookForRoom();
+            WatchLobby();
         }
+    }
+
+    /// <summary>
+    /// A guest whose list went stale (every listed room taken before it got there, and no change pushed
+    /// since) asks the service for any free room once a second until it is in one.
+    /// </summary>
+    private void WatchLobby()
+    {
+        if (watching)
+        {
+            return;
+        }
+
+        watching = true;
+        After(1, () =>
+        {
+            watching = false;
+            if (stopping || service.InRoom || !service.IsConnected)
+            {
+                return;
+            }
+
+            if (service.InLobby && !joining)
+            {
+                joining = true;
+                service.JoinRandomRoom(new Dictionary<string, string> { ["GameType"] = GameType });
+            }
+
+            WatchLobby();
+        });
     }
 
     private void Leave()

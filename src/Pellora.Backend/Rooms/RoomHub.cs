@@ -30,7 +30,7 @@ public sealed partial class RoomHub(
         {
             LogRefusedConnection(log, accountId is null ? "no valid login token" : "asked for another user id");
             await Clients.Caller.SendAsync(RoomEvents.Closing, new ClosingMessage((int)CloseCause.AuthenticationFailed, "the login token was not accepted"));
-            Context.Abort();
+            _ = RoomSession.AbortSoonAsync(Context);
             return;
         }
 

@@ -13,6 +13,11 @@ public sealed partial class RoomHubFilter(ILogger<RoomHubFilter> log) : IHubFilt
     {
         if (invocation.Context.Items.TryGetValue("room-session", out var value) && value is RoomSession session)
         {
+            if (session.IsClosing)
+            {
+                return null;
+            }
+
             if (!session.TryTakeMessage(out var flood))
             {
                 if (flood)

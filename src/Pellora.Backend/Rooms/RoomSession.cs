@@ -12,6 +12,8 @@ public sealed class RoomSession
 {
     private const int RoundTripSamples = 4;
 
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
+
     private readonly ConcurrentQueue<(string Method, object? Argument)> outbox = new();
     private readonly IClientProxy client;
     private readonly HubCallerContext context;
@@ -171,6 +173,19 @@ public sealed class RoomSession
         outbox.Clear();
     }
 
+    /// <summary>
+    /// Cutting the connection at once could lose the reason still on its way; a well-behaved client closes
+    /// by itself on reading it, any other is cut after a moment (and gets nothing done meanwhile).
+    /// </summary>
+    internal static async Task AbortSoonAsync(HubCallerContext connection)
+    {
+        await Task.Delay(CloseGrace).ConfigureAwait(false);
+        connection.Abort();
+    }
+
+    /// <summary>The connection is being closed: its requests are no longer served.</summary>
+    internal bool IsClosing => closeRequested;
+
     private async Task DrainAsync()
     {
         while (true)
@@ -196,7 +211,7 @@ public sealed class RoomSession
             if (closeRequested && !ended)
             {
                 ended = true;
-                context.Abort();
+                _ = AbortSoonAsync(context);
             }
 
             Volatile.Write(ref draining, 0);

@@ -13,7 +13,7 @@ public sealed class BattleBackend : IDisposable
     private readonly RunningBackend running;
     private readonly string database;
 
-    public BattleBackend(double rejoinGraceSeconds = 20)
+    public BattleBackend(double rejoinGraceSeconds = 20, int startingCoins = 100)
     {
         var options = BackendOptions.Embedded(folder.Path) with
         {
@@ -21,7 +21,11 @@ public sealed class BattleBackend : IDisposable
             LogRequests = false,
             ContentWriteCookie = AppConfig.Instance.contentWriteCookie,
         };
-        options = options with { Rooms = options.Rooms with { RejoinGraceSeconds = rejoinGraceSeconds } };
+        options = options with
+        {
+            Rooms = options.Rooms with { RejoinGraceSeconds = rejoinGraceSeconds },
+            Quiz = options.Quiz with { StartingCoins = startingCoins },
+        };
         database = options.DatabaseOrDefault["sqlite:".Length..];
         running = Task.Run(() => BackendHost.StartAsync(options, demoContent: () => LiveBackend.DemoContent)).GetAwaiter().GetResult();
     }

@@ -16,7 +16,7 @@ public sealed class BattleThroughTests
     private const string Ok = BattlePlayer.Result + "/ButtonOk";
 
     [Fact]
-    public void Two_players_battle_five_turns_the_faster_right_one_wins_the_pot_and_both_return_to_the_lobby()
+    public void Two_players_battle_five_turns_the_faster_right_one_wins_the_pot_the_winner_returns_to_the_lobby_and_the_broke_loser_to_the_hub()
     {
         using var log = Pellora.Engine.Log.Capture();
         try
@@ -31,7 +31,8 @@ public sealed class BattleThroughTests
 
     private void Two()
     {
-        using var backend = new BattleBackend();
+        // Both start with exactly one stake, so the loser cannot pay another one.
+        using var backend = new BattleBackend(startingCoins: 20);
         using var ann = new BattlePlayer(backend, "ann", GameLanguage.Khmer);
         using var bob = new BattlePlayer(backend, "bob", GameLanguage.English);
         BattlePlayer[] both = [ann, bob];
@@ -45,16 +46,14 @@ public sealed class BattleThroughTests
             Assert.True(BattlePlayer.Pump(both, () => both.All(p => p.Rooms.TurnManager.Turn > turn || p.Core.isEnd)), $"turn {turn} ends");
         }
 
-        var (annScore, bobScore) = FinishAndReturn(both, ann, bob);
+        var (annScore, bobScore) = FinishAndReturn(both, ann, bob, loserToHub: true);
 
         Assert.True(annScore > bobScore, $"{annScore} to {bobScore}");
-        Assert.Equal(ZUN_GameResult.ResultType.LocalWin, ann.Get<ZUN_GameResult>(BattlePlayer.Result).result);
-        Assert.Equal(ZUN_GameResult.ResultType.LocalLoss, bob.Get<ZUN_GameResult>(BattlePlayer.Result).result);
         var record = Assert.Single(backend.Battles(ann.Id));
         Assert.Equal(Pellora.Backend.Store.BattleOutcome.Completed, record.Outcome);
         Assert.Equal((annScore, bobScore), (Added(record, ann.Id), Added(record, bob.Id)));
-        Assert.Equal((120, 1), (backend.Player(ann.Id).Coins, backend.Player(ann.Id).Trophy));
-        Assert.Equal((80, 0), (backend.Player(bob.Id).Coins, backend.Player(bob.Id).Trophy));
+        Assert.Equal((40, 1), (backend.Player(ann.Id).Coins, backend.Player(ann.Id).Trophy));
+        Assert.Equal((0, 0), (backend.Player(bob.Id).Coins, backend.Player(bob.Id).Trophy));
         Assert.Equal(money, backend.Money(ann.Id, bob.Id));
         Assert.True(BattlePlayer.Pump(both, () => backend.Histories(bob.Id).Count == 1 && backend.Histories(ann.Id).Count == 1));
         var history = backend.Histories(bob.Id)[0];
@@ -156,20 +155,36 @@ public sealed class BattleThroughTests
     {
         Assert.True(BattlePlayer.Pump(both, () => both.All(p => p.Rooms.TurnManager.Turn == turn && p.BoardView.question is not null
             && p.BoardView.answers.All(a => a.Rect.LocalScale.X >= 0.99f && a.button!.Interactable))), $"turn {turn}'s question on both boards");
+        var clocks = both.Select(p => p.Rooms.TurnManager.RemainingSecondsInTurn).ToArray();
+        Assert.True(Math.Abs(clocks[0] - clocks[1]) < 0.1f, $"both screens show the room's clock: {clocks[0]} and {clocks[1]}");
         Assert.True(player.Answer(right), $"{player.Name} taps in turn {turn}");
         Assert.True(BattlePlayer.Pump(both, () => player.Core.localAnswer != -1), $"{player.Name}'s move comes back");
     }
 
     /// <summary>The result with its payout on both screens, then OK back to the lobby; the two final scores.</summary>
-    private static (int Creator, int Joiner) FinishAndReturn(BattlePlayer[] both, BattlePlayer creator, BattlePlayer joiner)
+    private static (int Creator, int Joiner) FinishAndReturn(BattlePlayer[] both, BattlePlayer creator, BattlePlayer joiner, bool loserToHub = false)
     {
         Assert.True(BattlePlayer.Pump(both, () => both.All(p => p.Host.IsVisible(BattlePlayer.Result)
             && p.Get<ZUN_GameResult>(BattlePlayer.Result).isPaid && !p.Get<Pellora.Engine.Animation.Animator>(Ok).IsPlaying
             && p.Host.Get(Ok).Rect.AnchoredPosition.Y < 0f)), "the results with the OK button");
         var scores = (Score(creator), Score(joiner));
+        Assert.Equal(ZUN_GameResult.Decide(scores.Item1, scores.Item2), creator.Get<ZUN_GameResult>(BattlePlayer.Result).result);
+        Assert.Equal(ZUN_GameResult.Decide(scores.Item2, scores.Item1), joiner.Get<ZUN_GameResult>(BattlePlayer.Result).result);
+        Assert.Equal(scores.Item2.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            creator.Get<Label>(BattlePlayer.Result + "/RemotePlayer/Card/Score").Text);
         foreach (var player in both)
         {
             Assert.True(player.Host.Tap(Ok), player.Name + " taps OK");
+        }
+
+        if (loserToHub)
+        {
+            var loser = scores.Item1 > scores.Item2 ? joiner : creator;
+            var winner = ReferenceEquals(loser, joiner) ? creator : joiner;
+            Assert.True(BattlePlayer.Pump(both, () => loser.Run.SceneName == ModeSelectionScene.NAME
+                && winner.Rooms.InLobby && winner.Host.IsVisible(BattlePlayer.Lobby + "/PanelRoomList")), "the winner in the lobby, the loser at the hub");
+            Assert.True(BattlePlayer.Pump(both, () => !loser.Rooms.IsConnected), "the loser has left the room service");
+            return scores;
         }
 
         Assert.True(BattlePlayer.Pump(both, () => both.All(p => p.Rooms.InLobby && p.Host.IsVisible(BattlePlayer.Lobby + "/PanelRoomList"))), "back in the lobby");

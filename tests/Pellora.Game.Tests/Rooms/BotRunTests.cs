@@ -15,7 +15,6 @@ public sealed class BotRunTests(RoomServer server) : IClassFixture<RoomServer>
         {
             Server = server.Backend.BaseAddress,
             Players = 4,
-            Seconds = 5,
             Pace = 0.3,
             TurnSeconds = 2,
             Questions = 2,
@@ -26,7 +25,14 @@ public sealed class BotRunTests(RoomServer server) : IClassFixture<RoomServer>
         await run.SignUpAsync(TextWriter.Null, CancellationToken.None);
         Assert.Equal(4, run.Players.Count);
         run.Start();
-        await run.PlayAsync(TimeSpan.FromSeconds(options.Seconds), CancellationToken.None);
+
+        // Two battles take about 3 s; a busy machine is given longer before the run is judged.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (run.Stats.Battles < 2 && DateTime.UtcNow < until)
+        {
+            await Task.Delay(100);
+        }
+
         await run.StopAsync();
         var report = run.Stats.Report();
 

@@ -66,6 +66,10 @@ public sealed class RoomClient : IAsyncDisposable
         }
     }
 
+    /// <summary>A client for an account, not yet connected.</summary>
+    public static Task<RoomClient> ForAccountAsync(RoomServer server, string name, string token, string id) =>
+        Task.FromResult(new RoomClient(id, token, name, server.HubAddress));
+
     public static async Task<RoomClient> ConnectAsync(RoomServer server, string name)
     {
         var (id, token) = await server.AccountAsync(name);

@@ -79,6 +79,22 @@ public sealed class RoomServiceTests(RoomServer server) : IClassFixture<RoomServ
     }
 
     [Fact]
+    public async Task A_connection_asking_for_another_user_id_is_refused_and_reported_once()
+    {
+        var (_, token) = await server.AccountAsync("Mallory");
+        var (victim, _) = await server.AccountAsync("Victim");
+        await using var client = await RoomClient.ForAccountAsync(server, "Mallory", token, victim);
+        client.Call(s => s.Connect(token, victim, "Mallory"));
+        Assert.True(client.Service.IsConnecting);
+        await RoomClient.Pump([client], () => client.Saw("Disconnected") == 1);
+        Assert.Equal(DisconnectCause.AuthenticationFailed, client.Last<DisconnectCause>("Disconnected"));
+        await RoomClient.Idle([client], 0.5);
+        Assert.Equal(0, client.Saw("ConnectedToMaster") + client.Saw("JoinedLobby"));
+        Assert.Equal(1, client.Saw("Disconnected"));
+        Assert.False(client.Service.IsConnected || client.Service.IsConnecting);
+    }
+
+    [Fact]
     public async Task A_remote_call_reaches_only_the_other_player_and_the_master_leaving_hands_the_room_over()
     {
         var (master, guest, room) = await PairAsync();

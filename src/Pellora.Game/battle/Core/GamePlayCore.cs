@@ -27,6 +27,7 @@ public partial class GamePlayCore : Component
     public const float REVEAL_NOBODY_WAIT = 1.5f;
 
     private static readonly EngineLocal<Action?> StopSearching = new();
+    private static readonly Key[][] AnswerKeys = [[Key.D1, Key.A], [Key.D2, Key.B], [Key.D3, Key.C], [Key.D4, Key.D]];
 
     public ZUN_ScoreIncreaseUI? remoteScoreIncreaseUI;
     public ZUN_ScoreIncreaseUI? localScoreIncreaseUI;
@@ -109,6 +110,9 @@ public partial class GamePlayCore : Component
             picked.isFinished = true;
             choosenQuestions[i] = picked;
         }
+
+        // The first clip is read while the players meet and stake, like every later one during a reveal.
+        Prefetch(QuestionOfTurn(1));
     }
 
     public void SendChoosenQuestions()
@@ -151,6 +155,8 @@ public partial class GamePlayCore : Component
                 Log.Info($"Question {ids[i]} is not on this device; question {stand.id} is played in its place");
             }
         }
+
+        Prefetch(QuestionOfTurn(1));
     }
 
     /// <summary>Begins the next turn; only the room's master does, the other player follows the turn numbers.</summary>
@@ -463,9 +469,11 @@ public partial class GamePlayCore : Component
     }
 
     /// <summary>The next turn's clip is read from its archive during this reveal, so it starts the moment its turn does.</summary>
-    private void PrefetchNextClip()
+    private void PrefetchNextClip() => Prefetch(QuestionOfTurn(handledTurn + 1));
+
+    private static void Prefetch(Question? question)
     {
-        if (QuestionOfTurn(handledTurn + 1) is { SongClip: null } next && !string.IsNullOrEmpty(next.songUrl))
+        if (question is { SongClip: null } next && !string.IsNullOrEmpty(next.songUrl))
         {
             ZUN_AssetBundleLoader.GetClip(next.songUrl, next.bundle, clip =>
             {
@@ -503,10 +511,9 @@ public partial class GamePlayCore : Component
 
     private void AnswerByKey()
     {
-        Key[][] keys = [[Key.D1, Key.A], [Key.D2, Key.B], [Key.D3, Key.C], [Key.D4, Key.D]];
         foreach (var button in questionManager!.answers)
         {
-            if (button.answerTag is >= 1 and <= 4 && keys[button.answerTag - 1].Any(Engine.Input.GetKeyDown))
+            if (button.answerTag is >= 1 and <= 4 && AnswerKeys[button.answerTag - 1].Any(Engine.Input.GetKeyDown))
             {
                 button.AutoAnswer();
                 return;

@@ -47,6 +47,9 @@ public sealed partial class SignalRRoomService
                 ResetConnection();
                 Disconnected?.Invoke(cause);
             });
+
+            // A closed connection is never started again (a new Connect builds a new one): free it now.
+            _ = Task.Run(() => hub.DisposeAsync().AsTask());
             return Task.CompletedTask;
         };
 

@@ -312,8 +312,9 @@ public sealed partial class SignalRRoomService : IRoomService, IAsyncDisposable
                 }
 
                 Log.Info("Room service connection failed: " + message);
+                var cause = userClosed ? DisconnectCause.ClientDisconnect : DisconnectCause.ConnectionLost;
                 ResetConnection();
-                Disconnected?.Invoke(DisconnectCause.ConnectionLost);
+                Disconnected?.Invoke(cause);
             });
             await hub.DisposeAsync().ConfigureAwait(false);
             return;
@@ -371,7 +372,7 @@ public sealed partial class SignalRRoomService : IRoomService, IAsyncDisposable
             try
             {
                 // A few quick ones first, so the offset is good before the first turn; then kept fresh.
-                await Task.Delay(pings < 4 ? TimeSpan.FromMilliseconds(250) : TimeSpan.FromSeconds(5), stop).ConfigureAwait(false);
+                await Task.Delay(pings < 4 ? TimeSpan.FromMilliseconds(250) : TimeSpan.FromSeconds(10), stop).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
