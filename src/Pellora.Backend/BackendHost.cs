@@ -98,6 +98,7 @@ public static class BackendHost
         builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
         builder.Services.AddSingleton<LoginTokens>();
         builder.Services.AddSingleton(services => new SignInThrottle(services.GetRequiredService<TimeProvider>(), options.Quiz.SignInThrottle));
+        builder.Services.AddSingleton<BotBattlePayout>();
         builder.Services.AddSingleton<QuizServices>();
         builder.Services.TryAddSingleton<IContentAdministrators, NamedAdministrators>();
         builder.Services.AddSingleton<ContentWriteAccess>();

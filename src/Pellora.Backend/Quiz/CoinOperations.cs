@@ -53,6 +53,12 @@ internal static class CoinOperations
             return QuizFields.Invalid($"A payout is {stake * 2} coins (a win) or {stake} (a draw).");
         }
 
+        // A battle against the computer leaves no room record; its claim is judged against the open stake alone.
+        if (await services.Bots.TrySettleAsync(services, playerId!, payout, cancellationToken) is { } botBattle)
+        {
+            return botBattle;
+        }
+
         // What a battle was worth is the room service's record of it, not the claim: the claim only has to agree.
         if (services.Store is not IBattleSettlementStore battles)
         {

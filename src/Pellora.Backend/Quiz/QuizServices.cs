@@ -6,8 +6,11 @@ namespace Pellora.Backend.Quiz;
 /// <summary>What every quiz operation works with, handed to the handlers as one parameter.</summary>
 public sealed partial class QuizServices(
     IPelloraStore store, BackendOptions options, TimeProvider clock, LoginTokens tokens, ISocialIdentityVerifier social,
-    RequestSignature signature, ILogger<QuizServices> logger, SignInThrottle signInThrottle)
+    RequestSignature signature, ILogger<QuizServices> logger, SignInThrottle signInThrottle, BotBattlePayout bots)
 {
+    /// <summary>The payout of battles against the computer opponent.</summary>
+    public BotBattlePayout Bots { get; } = bots;
+
     public SignInThrottle SignInThrottle { get; } = signInThrottle;
 
     public IPelloraStore Store { get; } = store;

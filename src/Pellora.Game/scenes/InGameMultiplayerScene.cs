@@ -87,6 +87,29 @@ public static partial class InGameMultiplayerScene
             g.chatController = chat;
         });
         chat.gamePlayCore = core;
+        core.playWithBotManager = root.AddComponent<ZUN_PlayWithBotManager>(b =>
+        {
+            b.buttonBattleWithBot = waiting.buttonBattleWithBot;
+            b.remoteScoreIncreaseUI = remoteBar;
+            b.localScoreIncreaseUI = localBar;
+            b.topBarPanel = topBar;
+            b.gameProcessPanel = process;
+            b.imageSpeaker = speaker;
+            b.localUserController = localPanel;
+            b.remoteUserController = remotePanel;
+            b.questionProvider = questions;
+            b.questionManager = board;
+            b.gameOverUiView = result;
+            b.gameResult = gameResult;
+            b.TimeText = clock;
+            b.connectViewUI = lobby.GameObject;
+            b.remotePlayerDisconnectViewUI = left;
+            b.waitingPlayerController = waiting;
+            b.timeProgressBar = timeBar;
+            b.gamePlayCore = core;
+            b.chatController = chat;
+        });
+        waiting.buttonBattleWithBot?.Clicked.AddListener(core.playWithBotManager.Clicked_StartBattleBot);
         waiting.buttonCancel?.Clicked.AddListener(core.LeaveRoom);
         gameResult.buttonOk?.GameObject.GetComponent<Button>()?.Clicked.AddListener(core.OnClickOk_ResultScreen);
     }

@@ -166,6 +166,7 @@ public partial class GamePlayCore
         if (rooms.IsMasterClient)
         {
             TakeQuestionRandomly();
+            playWithBotManager?.StartChecking();
         }
 
         if (rooms.CurrentRoom?.PlayerCount != 2)

@@ -45,6 +45,7 @@ public partial class GamePlayCore : Component
     public GameObject? connectViewUI;
     public GameObject? remotePlayerDisconnectViewUI;
     public ZUN_WaitingPlayerController? waitingPlayerController;
+    public ZUN_PlayWithBotManager? playWithBotManager;
 
     public int localAnswer = -1;
     public int remoteAnswer = -1;
