@@ -28,6 +28,12 @@ public sealed class WebService : IFrameSystem
     }
 
     /// <summary>
+    /// The client every request goes out on, for work that must reach the same servers without being a
+    /// request of the game's own (the embedded host's client waits for that host to start).
+    /// </summary>
+    public HttpClient Client => client;
+
+    /// <summary>
     /// Simulates a device without network: <see cref="Reachability"/> reports none and every request
     /// fails (in a later frame, like a real failure) without being sent.
     /// </summary>

@@ -18,7 +18,8 @@ public static partial class InGameMultiplayerScene
         var dialog = BattleChatLayout.BuildDialog(popups, () => chat, out var emotions, out var phrases);
         var layer = Ui.Layer(root, "Chat");
         var below = TopInset + 262f;
-        BattleChatLayout.BuildOpenButton(layer, Ui.Top, new Vector2(0f, below), 120f, () => chat);
+        // The button sits in the free corner under the lifelines, clear of the clock bar and the record.
+        BattleChatLayout.BuildOpenButton(layer, Ui.BottomRight, new Vector2(-40f, -40f), 120f, () => chat);
         var left = BattleChatLayout.BuildBubble(layer, "SpeechLeft", Ui.TopLeft, new Vector2(40f, below), pointsLeft: true, below: true);
         var right = BattleChatLayout.BuildBubble(layer, "SpeechRight", Ui.TopRight, new Vector2(-40f, below), pointsLeft: false, below: true);
         var leftOver = BattleChatLayout.BuildBubble(result, "SpeechLeftGameOver", Ui.TopLeft, new Vector2(40f, 1230f), pointsLeft: true, below: false);

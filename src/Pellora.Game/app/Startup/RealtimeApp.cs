@@ -15,7 +15,7 @@ public sealed class RealtimeApp
     private static readonly EngineLocal<RealtimeApp?> Default = new();
     private static int crashHandlerInstalled;
 
-    private static readonly HttpClient StatusClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly TimeSpan StatusTimeout = TimeSpan.FromSeconds(10);
 
     private RealtimeApp(string databaseUrl)
     {
@@ -41,7 +41,8 @@ public sealed class RealtimeApp
     /// <summary>
     /// Asks the realtime database whether it serves; <paramref name="callBack"/> gets the answer on the
     /// main thread in a later frame: available only when the service itself answered. The question
-    /// goes on a client of its own, so the game's web queue (and what waits on it) never sees it.
+    /// goes on the game's HTTP client (so it waits, as every request does, for an embedded host that is
+    /// still starting) but not through its web queue, which never sees it.
     /// </summary>
     public static void CheckAndFixDependenciesAsync(Action<DependencyStatus> callBack)
     {
@@ -49,21 +50,24 @@ public sealed class RealtimeApp
         var address = AppConfig.Instance.serverUrl + DATABASE_PATH;
         var usable = Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
         var queue = MainThreadQueue.For(engine);
-        if (!usable || engine.GetService<WebService>().Offline)
+        var web = engine.GetService<WebService>();
+        if (!usable || web.Offline)
         {
             queue.Post(() => callBack(usable ? DependencyStatus.UnavailableOther : DependencyStatus.UnavailableInvalid));
             return;
         }
 
+        var client = web.Client;
         _ = Task.Run(async () =>
         {
             var status = DependencyStatus.UnavailableOther;
             try
             {
-                using var answer = await StatusClient.GetAsync(new Uri(address + STATUS_PATH));
+                using var timeout = new CancellationTokenSource(StatusTimeout);
+                using var answer = await client.GetAsync(new Uri(address + STATUS_PATH), timeout.Token);
                 status = answer.IsSuccessStatusCode ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
             }
-            catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+            catch (Exception exception) when (exception is HttpRequestException or OperationCanceledException)
             {
                 status = DependencyStatus.UnavailableOther;
             }
