@@ -24,6 +24,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly DesktopHostOptions options;
     private readonly bool ownsGraphics;
     private readonly ManualClock? fixedClock;
+    private readonly FramePacing pacing = new();
+    private readonly Stopwatch loopClock = new();
     private SDL_Window* window;
     private SDL_Renderer* renderer;
     private SDL_Texture* texture;
@@ -130,7 +132,8 @@ public sealed unsafe class DesktopHost : IDisposable
         // the audio device and SDL shut down in order instead of the process being cut off.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        var clock = Stopwatch.StartNew();
+        var clock = loopClock;
+        clock.Restart();
         var last = clock.Elapsed.TotalSeconds;
         var lastPresent = last;
         var step = options.FixedStep;
@@ -532,6 +535,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         SDL_RenderPresent(renderer);
+        pacing.Presented(loopClock.Elapsed.TotalSeconds);
         FramesDrawn++;
         FramePresented?.Invoke(FramesDrawn);
     }
