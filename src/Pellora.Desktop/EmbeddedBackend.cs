@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime;
 using System.Text.Json;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection;
 using Pellora.Backend;
+using Pellora.Backend.Seeding;
 using Pellora.Engine;
 
 namespace Pellora.Desktop;
@@ -101,6 +104,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             }
 
             Log.Info($"Embedded backend at {backend.BaseAddress}");
+            if (backend.Services.GetService<DemoContentSeeder>() is { Seeded: true })
+            {
+                // On a thread of its own: the frames of the start on this one still reach the last of the content.
+                _ = Task.Run(ReleaseDemoContent);
+            }
+
             return backend;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -112,6 +121,20 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             held.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The first start's demo content is garbage once stored, but the collector would keep the
+    /// heap it once needed (the game would sit at four times its size, for good): one compacting
+    /// collection gives the memory back.
+    /// </summary>
+    private static void ReleaseDemoContent()
+    {
+        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        Log.Debug($"Demo content stored: the heap gave back {(before - after) >> 20} MB and holds {after >> 20} MB");
     }
 
     /// <summary>
