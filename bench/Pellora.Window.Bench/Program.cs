@@ -17,7 +17,7 @@ internal static class Program
     // Points of the 1080 x 1920 canvas the bench taps.
     private static readonly Vector2 English = new(540f, 1070f);
     private static readonly Vector2 HubPlay = new(540f, 1520f);
-    private static readonly Vector2 PlayAgain = new(540f, 1216f);
+    private static readonly Vector2 PlayAgain = new(540f, 1404f);
 
     /// <summary>The display the windows open on (for the helper programs too).</summary>
     public static string? Display { get; private set; }
@@ -56,27 +56,6 @@ internal static class Program
                 game.WaitForScene("ModeSelection");
                 Thread.Sleep(TimeSpan.FromSeconds(5));
                 Report(game.Measure("idle hub, later start (content cached)", seconds));
-                game.Stop();
-            }
-
-            // With no server to reach, loading a game's content fails onto the connection-failed screen.
-            using (var game = new GameWindow(executable, display.Name, ["--data-dir", dataDir, "--server", "http://127.0.0.1:9/"]))
-            {
-                game.WaitForScene("ModeSelection");
-                Thread.Sleep(TimeSpan.FromSeconds(3));
-                var since = DateTime.UtcNow;
-                game.Tap(HubPlay);
-                try
-                {
-                    game.WaitForLine("Scene loaded: ConnectionFailed", TimeSpan.FromSeconds(60), since);
-                    Thread.Sleep(TimeSpan.FromSeconds(3));
-                    Report(game.Measure("connection failed screen", seconds));
-                }
-                catch (TimeoutException)
-                {
-                    Console.WriteLine("connection failed screen: not reached (the game played from its cached content)");
-                }
-
                 game.Stop();
             }
         }
@@ -131,7 +110,7 @@ internal static class Program
             return;
         }
 
-        // Play on: tap where "Play again" is (during a question that answers B), then a key 1-4.
+        // Play on: tap where "Play again" is (during a question that answers C), then a key 1-4.
         var random = new Random(18);
         var play = Stopwatch.StartNew();
         var start = ProcessCounters.Read(game.Id);

@@ -106,8 +106,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             Log.Info($"Embedded backend at {backend.BaseAddress}");
             if (backend.Services.GetService<DemoContentSeeder>() is { Seeded: true })
             {
-                // On a thread of its own: the frames of the start on this one still reach the last of the content.
-                _ = Task.Run(ReleaseDemoContent);
+                _ = Task.Run(ReleaseDemoContentAsync);
             }
 
             return backend;
@@ -125,16 +124,30 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     /// <summary>
     /// The first start's demo content is garbage once stored, but the collector would keep the
-    /// heap it once needed (the game would sit at four times its size, for good): one compacting
-    /// collection gives the memory back.
+    /// heap it once needed (the game would sit at four times its size, for good): compacting
+    /// collections give the memory back. Part of the build stays reachable for a moment after
+    /// the start returns, so the heap is looked at again a little later, until it has shrunk to
+    /// a fraction of what it was.
     /// </summary>
-    private static void ReleaseDemoContent()
+    private static async Task ReleaseDemoContentAsync()
     {
         var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var after = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        Log.Debug($"Demo content stored: the heap gave back {(before - after) >> 20} MB and holds {after >> 20} MB");
+        long after = before;
+        var collections = 0;
+        while (collections < 10)
+        {
+            var attempt = collections++;
+            await Task.Delay(TimeSpan.FromMilliseconds(attempt == 0 ? 0 : 500)).ConfigureAwait(false);
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            if (after < before / 8)
+            {
+                break;
+            }
+        }
+
+        Log.Debug($"Demo content stored: the heap gave back {(before - after) >> 20} MB in {collections} collections and holds {after >> 20} MB");
     }
 
     /// <summary>
