@@ -39,6 +39,7 @@ internal static class Program
         Directory.CreateDirectory(dataDir);
         Console.WriteLine($"pellora: {executable}; display {display.Name}{(display.IsVirtual ? " (virtual, started by the bench)" : string.Empty)}; {Environment.ProcessorCount} cores; default window");
         Console.WriteLine($"each state measured for {seconds:0.#} s after it settled; cores = processor time per second of wall time (1.0 = one core busy)");
+        Console.WriteLine($"load average at the start: {LoadAverage()} (frame pacing suffers on a machine busier than its cores)");
         Console.WriteLine();
         Console.WriteLine(Sample.Header);
         var samples = new List<Sample>();
@@ -70,11 +71,14 @@ internal static class Program
             }
         }
 
+        Console.WriteLine($"load average at the end: {LoadAverage()}");
         Console.WriteLine();
         Console.WriteLine("goals: idle hub <= 0.10 cores; playing <= 0.25; a popup over a still screen <= 0.03; RSS <= 200 MB after a first start and after");
         Console.WriteLine("       ten minutes of play, no growth from minute 2 to 10; frame pacing p99 <= 20 ms while playing");
         return 0;
     }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static void FirstStart(string executable, string display, string dataDir, double seconds, double minutes, Action<Sample> report)
     {

@@ -23,6 +23,9 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     private const int MaxStepsPerFrame = 5;
 
+    /// <summary>How much of a step may be missing when a frame's first step is taken anyway.</summary>
+    private const double EarlyStepShare = 0.25;
+
     /// <summary>Canvas units one wheel notch scrolls a list by (about one list row).</summary>
     private const float WheelStep = 120f;
 
@@ -165,7 +168,10 @@ public sealed unsafe class DesktopHost : IDisposable
             if (fixedClock is not null)
             {
                 var steps = 0;
-                while (pending >= step && steps < MaxStepsPerFrame)
+                // A frame that wakes a little before its step is due still takes it, and the next
+                // frame owes the time back: a wake-up a fraction early must not leave a frame
+                // unchanged (the player would see the motion stop for a frame, twice the interval).
+                while ((pending >= step || (steps == 0 && pending >= step * (1 - EarlyStepShare))) && steps < MaxStepsPerFrame)
                 {
                     fixedClock.Advance(step);
                     Engine.Step();
@@ -525,6 +531,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (!surfaceStale && damage.Count == 0 && !captureRequested)
         {
             // Nothing on screen changed: the window keeps showing the last frame.
+            pacing.Unchanged();
             return;
         }
 

@@ -3,7 +3,8 @@ namespace Pellora.Engine.Desktop.Platform;
 /// <summary>
 /// The intervals between frames handed to the display, summed up in a debug line every few
 /// seconds: how smooth the window looks is the spread of these intervals, not the time a frame
-/// takes to draw.
+/// takes to draw. Only frames shown one after another while the picture keeps changing count:
+/// an update that changed nothing ends the run, so a still screen's pauses are no stutter.
 /// </summary>
 internal sealed class FramePacing(double reportEvery = 5.0)
 {
@@ -30,6 +31,9 @@ internal sealed class FramePacing(double reportEvery = 5.0)
             windowStart = now;
         }
     }
+
+    /// <summary>An update was drawn and changed nothing on screen: the next frame shown starts a new run.</summary>
+    public void Unchanged() => lastPresent = double.NaN;
 
     private void Report(double seconds)
     {
