@@ -17,6 +17,7 @@ internal sealed partial class GameWindow : IDisposable
     private readonly List<(DateTime At, string Line)> lines = [];
     private string? window;
     private (int Width, int Height) size;
+    private bool disposed;
 
     public GameWindow(string executable, string display, IEnumerable<string> arguments)
     {
@@ -37,9 +38,13 @@ internal sealed partial class GameWindow : IDisposable
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
         process.Start();
+        Current = this;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
+
+    /// <summary>The window started last (the one still running, if any).</summary>
+    public static GameWindow? Current { get; private set; }
 
     public int Id => process.Id;
 
@@ -137,6 +142,16 @@ internal sealed partial class GameWindow : IDisposable
 
     public void Dispose()
     {
+        lock (lines)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+        }
+
         if (!process.HasExited)
         {
             process.Kill(entireProcessTree: true);

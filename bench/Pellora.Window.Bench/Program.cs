@@ -35,6 +35,18 @@ internal static class Program
 
         using var display = VirtualDisplay.Open();
         Display = display.Name;
+
+        // Stopped early (Ctrl+C, a stop request), the bench takes its window and its display with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            GameWindow.Current?.Dispose();
+            display.Dispose();
+        };
+        Console.CancelKeyPress += (_, _) =>
+        {
+            GameWindow.Current?.Dispose();
+            display.Dispose();
+        };
         var dataDir = Path.Combine(Path.GetTempPath(), "pellora-window-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
         Console.WriteLine($"pellora: {executable}; display {display.Name}{(display.IsVirtual ? " (virtual, started by the bench)" : string.Empty)}; {Environment.ProcessorCount} cores; default window");

@@ -9,6 +9,7 @@ namespace Pellora.Window.Bench;
 internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? server;
+    private int disposed;
 
     private VirtualDisplay(string name, Process? server)
     {
@@ -59,7 +60,7 @@ internal sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (server is not null)
+        if (Interlocked.Exchange(ref disposed, 1) == 0 && server is not null)
         {
             if (!server.HasExited)
             {
