@@ -66,8 +66,12 @@ internal static class Program
             FirstStart(executable, display.Name, dataDir, seconds, minutes, Report);
             using (var game = new GameWindow(executable, display.Name, ["--data-dir", dataDir]))
             {
+                // A player idles in the menu for minutes: measured once the just-in-time
+                // compiler has finished with the hub's code (its first seconds cost more).
                 game.WaitForScene("ModeSelection");
                 Thread.Sleep(TimeSpan.FromSeconds(5));
+                Report(game.Measure("idle hub, later start, its first seconds", seconds));
+                Thread.Sleep(TimeSpan.FromSeconds(10));
                 Report(game.Measure("idle hub, later start (content cached)", seconds));
                 game.Stop();
             }
