@@ -29,6 +29,9 @@ public sealed record CommandLine
     /// <summary>Quit once the first frame of this scene has been shown, logging the time since the process started.</summary>
     public string? ExitAfterScene { get; init; }
 
+    /// <summary>Also log the debug lines (each scene loaded, the window's frame pacing).</summary>
+    public bool Verbose { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage =
@@ -44,6 +47,7 @@ public sealed record CommandLine
           --exit-after-scene NAME     quit after the first frame of scene NAME, logging the time
                                       since the process started (with --screenshot: when the
                                       scene is first drawn offscreen)
+          --verbose                   also log debug lines (scenes loaded, frame pacing)
           --help                      this text
         """;
 
@@ -74,6 +78,7 @@ public sealed record CommandLine
                 "--lang" => result with { Language = ParseLanguage(Next()) },
                 "--scene" => result with { Scene = Next() },
                 "--exit-after-scene" => result with { ExitAfterScene = Next() },
+                "--verbose" => result with { Verbose = true },
                 "--help" or "-h" => result with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option {arg}."),
             };

@@ -33,6 +33,10 @@ public sealed class DesktopApp(CommandLine commandLine)
     public int Run()
     {
         Directory.CreateDirectory(DataDir);
+        if (CommandLine.Verbose)
+        {
+            Log.ConsoleLevel = LogLevel.Debug;
+        }
 
         // The embedded backend takes a good part of a second to start and the window, the fonts, the
         // engine and the start scene's first frames do not need it: it starts first and the game's

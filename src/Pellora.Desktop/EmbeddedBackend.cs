@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime;
 using System.Text.Json;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection;
 using Pellora.Backend;
+using Pellora.Backend.Seeding;
 using Pellora.Engine;
 
 namespace Pellora.Desktop;
@@ -101,6 +104,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             }
 
             Log.Info($"Embedded backend at {backend.BaseAddress}");
+            if (backend.Services.GetService<DemoContentSeeder>() is { Seeded: true })
+            {
+                _ = Task.Run(ReleaseDemoContentAsync);
+            }
+
             return backend;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -112,6 +120,34 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             held.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The first start's demo content is garbage once stored, but the collector would keep the
+    /// heap it once needed (the game would sit at four times its size, for good): compacting
+    /// collections give the memory back. Part of the build stays reachable for a moment after
+    /// the start returns, so the heap is looked at again a little later, until it has shrunk to
+    /// a fraction of what it was.
+    /// </summary>
+    private static async Task ReleaseDemoContentAsync()
+    {
+        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        long after = before;
+        var collections = 0;
+        while (collections < 10)
+        {
+            var attempt = collections++;
+            await Task.Delay(TimeSpan.FromMilliseconds(attempt == 0 ? 0 : 500)).ConfigureAwait(false);
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            if (after < before / 8)
+            {
+                break;
+            }
+        }
+
+        Log.Debug($"Demo content stored: the heap gave back {(before - after) >> 20} MB in {collections} collections and holds {after >> 20} MB");
     }
 
     /// <summary>

@@ -45,10 +45,10 @@ public class PlatformTests
     [Fact]
     public void CommandLineReadsEveryOption()
     {
-        var parsed = CommandLine.Parse(["--data-dir", "d", "--server", "http://127.0.0.1:5000", "--window", "540x960", "--screenshot", "Demo", "out.png", "--seconds", "2.5", "--lang", "km", "--exit-after-scene", "ModeSelection"]);
+        var parsed = CommandLine.Parse(["--data-dir", "d", "--server", "http://127.0.0.1:5000", "--window", "540x960", "--screenshot", "Demo", "out.png", "--seconds", "2.5", "--lang", "km", "--exit-after-scene", "ModeSelection", "--verbose"]);
 
         Assert.Equal(
-            new CommandLine { DataDir = "d", Server = "http://127.0.0.1:5000", Window = (540, 960), Screenshot = ("Demo", "out.png"), Seconds = 2.5, Language = "km", ExitAfterScene = "ModeSelection" },
+            new CommandLine { DataDir = "d", Server = "http://127.0.0.1:5000", Window = (540, 960), Screenshot = ("Demo", "out.png"), Seconds = 2.5, Language = "km", ExitAfterScene = "ModeSelection", Verbose = true },
             parsed);
         Assert.Equal(new CommandLine(), CommandLine.Parse([]));
     }

@@ -8,12 +8,13 @@ namespace Pellora.Engine.Desktop.Tests;
 public class WindowDeviceResetTests
 {
     [SkippableFact]
-    public unsafe void AfterTheRenderDeviceIsResetTheNextFrameIsDrawnAndUploadedWhole()
+    public unsafe void AStillWindowIsShownOnceAndAgainWholeOnlyWhenWhatItShowedIsLost()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: the window runs under a (virtual) display, e.g. xvfb-run.");
 
-        // A still screen: every frame after the first repaints nothing, unless the window has
-        // lost what it showed.
+        // A still screen: every frame after the first repaints nothing and shows nothing, unless
+        // the window has lost what it showed (uncovered: shown again as it is; its pixels
+        // discarded: drawn again whole).
         using var scene = new OffscreenScene(s =>
         {
             var back = s.Create("Background");
@@ -25,27 +26,50 @@ public class WindowDeviceResetTests
         using var host = new DesktopHost(scene.Host.Engine, new DesktopHostOptions { Title = "Device reset test", WindowSize = (270, 480) }, scene.Graphics);
         var whole = new List<bool>();
         var uploaded = new List<long>();
+        var steps = new List<long>();
+        var engine = scene.Host.Engine;
+        void Push(SDL_EventType type)
+        {
+            var e = new SDL_Event { type = (uint)type };
+            Assert.True(SDL_PushEvent(&e), SDL_GetError());
+        }
+
+        // Each event is pushed once the window has shown nothing for 20 steps (the display may
+        // uncover the window by itself while it opens); the frame shown next answers it.
+        var answers = new int[2];
+        var phase = 0;
         host.FramePresented += frame =>
         {
             whole.Add(scene.Renderer.LastFrameWasFull);
             uploaded.Add(scene.Renderer.Damage.Sum(r => (long)r.Width * r.Height));
-            if (frame == 3)
-            {
-                var reset = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET };
-                Assert.True(SDL_PushEvent(&reset), SDL_GetError());
-            }
-
-            if (frame == 6)
+            steps.Add(engine.Time.FrameCount);
+            if (phase == 2 && whole.Count > answers[1])
             {
                 host.Quit();
             }
         };
 
+        using var watchdog = new Timer(_ => host.Quit(), null, TimeSpan.FromSeconds(20), Timeout.InfiniteTimeSpan);
+        using var pusher = new Timer(_ =>
+        {
+            var count = whole.Count;
+            var still = count > 0 && engine.Time.FrameCount > steps[count - 1] + 20;
+            if (phase < 2 && still && (phase == 0 || count > answers[0]))
+            {
+                answers[phase] = count;
+                phase++;
+                Push(phase == 1 ? SDL_EventType.SDL_EVENT_WINDOW_EXPOSED : SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET);
+            }
+        }, null, TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(50));
+
         host.Run();
 
-        Assert.Equal([true, false, false, true, false, false], whole);
-        Assert.Equal(0, uploaded[1]);
-        Assert.Equal(uploaded[0], uploaded[3]);
-        Assert.True(uploaded[3] > 0);
+        Assert.True(phase == 2 && whole.Count > answers[1], $"a still window kept showing frames: {whole.Count} frames at steps {string.Join(", ", steps)}");
+        Assert.True(whole[0]);
+        Assert.False(whole[answers[0]]);
+        Assert.Equal(0, uploaded[answers[0]]);
+        Assert.True(whole[answers[1]]);
+        Assert.Equal(uploaded[0], uploaded[answers[1]]);
+        Assert.True(uploaded[0] > 0);
     }
 }

@@ -24,8 +24,15 @@ public sealed partial class DemoContentSeeder(IPelloraStore store, ArchiveLibrar
 
         await store.ImportAsync(ToImport(content), cancellationToken);
         LogSeeded(logger, content.Topics.Count, content.Questions.Count, content.Archives.Count);
+        Seeded = true;
         return true;
     }
+
+    /// <summary>
+    /// Whether this host built and stored the demo content: hundreds of megabytes of clips and
+    /// archives that a program embedding the backend may want to give back to the system.
+    /// </summary>
+    public bool Seeded { get; private set; }
 
     public static ContentImport ToImport(DemoContent content) => new(
         [.. content.Topics.Select(t => new TopicRecord(t.Id, t.Name, t.ImageUrl, t.FollowersNumber, t.MinimumVersion, t.Language))],

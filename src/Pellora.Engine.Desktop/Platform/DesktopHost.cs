@@ -13,10 +13,18 @@ namespace Pellora.Engine.Desktop.Platform;
 /// refresh (at most), the 1080 x 1920 canvas letterboxed into the window, and mouse, touch, keys
 /// and typed text turned into engine input. An engine built on a <see cref="ManualClock"/> gets
 /// exact fixed steps; any other clock is stepped once per displayed frame.
+/// The frame is drawn on the CPU at the window's pixel size, so it goes to the window's own
+/// surface with no renderer in between: only the rectangles the frame changed are copied and
+/// shown, and a frame that changed nothing is not shown at all. A renderer would redraw and
+/// present the whole window every refresh, which without a GPU (a virtual or remote display)
+/// costs most of a core.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
     private const int MaxStepsPerFrame = 5;
+
+    /// <summary>How much of a step may be missing when a frame's first step is taken anyway.</summary>
+    private const double EarlyStepShare = 0.25;
 
     /// <summary>Canvas units one wheel notch scrolls a list by (about one list row).</summary>
     private const float WheelStep = 120f;
@@ -24,10 +32,14 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly DesktopHostOptions options;
     private readonly bool ownsGraphics;
     private readonly ManualClock? fixedClock;
+    private readonly FramePacing pacing = new();
+    private readonly Stopwatch loopClock = new();
     private SDL_Window* window;
-    private SDL_Renderer* renderer;
-    private SDL_Texture* texture;
+    private SDL_Surface* shownSurface;
     private RasterTarget? raster;
+    private (int X, int Y) rasterOffset;
+    private SDL_Rect[] shownRects = new SDL_Rect[16];
+    private bool surfaceStale = true;
     private SDL_FingerID? activeFinger;
     private volatile bool quitRequested;
     private bool captureRequested;
@@ -130,9 +142,10 @@ public sealed unsafe class DesktopHost : IDisposable
         // the audio device and SDL shut down in order instead of the process being cut off.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        var clock = Stopwatch.StartNew();
+        var clock = loopClock;
+        clock.Restart();
         var last = clock.Elapsed.TotalSeconds;
-        var lastPresent = last;
+        var nextFrame = last;
         var step = options.FixedStep;
 
         // One step is due at once: the first frame is drawn now, not a frame period from now.
@@ -155,7 +168,10 @@ public sealed unsafe class DesktopHost : IDisposable
             if (fixedClock is not null)
             {
                 var steps = 0;
-                while (pending >= step && steps < MaxStepsPerFrame)
+                // A frame that wakes a little before its step is due still takes it, and the next
+                // frame owes the time back: a wake-up a fraction early must not leave a frame
+                // unchanged (the player would see the motion stop for a frame, twice the interval).
+                while ((pending >= step || (steps == 0 && pending >= step * (1 - EarlyStepShare))) && steps < MaxStepsPerFrame)
                 {
                     fixedClock.Advance(step);
                     Engine.Step();
@@ -181,15 +197,19 @@ public sealed unsafe class DesktopHost : IDisposable
                 DrawFrame();
             }
 
-            // Vsync paces presentation where the driver honours it; elsewhere (a virtual display)
-            // this keeps the loop from spinning faster than the display.
-            var spent = clock.Elapsed.TotalSeconds - lastPresent;
-            if (spent < frameTime)
+            // Frames keep to a steady beat of the display's rate, each due a period after the
+            // last one was due rather than after the last one ended, so the work of a frame does
+            // not stretch the interval; a loop that fell behind by more than a frame starts over.
+            nextFrame += frameTime;
+            var wait = nextFrame - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
             {
-                SDL_DelayNS((ulong)((frameTime - spent) * 1e9));
+                SDL_DelayNS((ulong)(wait * 1e9));
             }
-
-            lastPresent = clock.Elapsed.TotalSeconds;
+            else if (wait < -frameTime)
+            {
+                nextFrame = clock.Elapsed.TotalSeconds;
+            }
         }
 
         Log.Info("Window closed: quitting");
@@ -204,16 +224,6 @@ public sealed unsafe class DesktopHost : IDisposable
 
         disposed = true;
         raster?.Dispose();
-        if (texture != null)
-        {
-            SDL_DestroyTexture(texture);
-        }
-
-        if (renderer != null)
-        {
-            SDL_DestroyRenderer(renderer);
-        }
-
         if (window != null)
         {
             SDL_DestroyWindow(window);
@@ -283,16 +293,20 @@ public sealed unsafe class DesktopHost : IDisposable
 
         fullScreen = startFullScreen;
         SDL_SetWindowMinimumSize(window, 135, 240);
-        renderer = SDL_CreateRenderer(window, (byte*)null);
-        if (renderer == null)
+        // The display's own pixel buffer where it has one (X11's shared memory): a renderer behind
+        // the surface would show the whole window for every change, on the CPU without a GPU.
+        // Where there is none (Wayland), SDL puts a renderer behind it after all.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        if (SDL_GetWindowSurface(window) == null)
         {
-            throw new InvalidOperationException($"The window has no renderer: {SDL_GetError()}");
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "1");
+            if (SDL_GetWindowSurface(window) == null)
+            {
+                throw new InvalidOperationException($"The window has no surface to draw on: {SDL_GetError()}");
+            }
         }
 
-        SDL_SetRenderVSync(renderer, 1);
-        var reference = Engine.Canvas.ReferenceSize;
-        SDL_SetRenderLogicalPresentation(renderer, (int)reference.X, (int)reference.Y, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
-        Log.Info($"Window {width} x {height} ({SDL_GetRendererName(renderer)})");
+        Log.Info($"Window {width} x {height} ({SDL_GetCurrentVideoDriver()} surface)");
     }
 
     private void PumpEvents()
@@ -315,6 +329,10 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
                     SetBackground(false);
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    // What the window showed was lost (it was covered, or the display redrew it): it is shown again whole.
+                    surfaceStale = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
                     // The device took every texture with it: the next frame makes them again,
                     // and its new raster is drawn and uploaded whole.
@@ -330,7 +348,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     if (e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT)
                     {
-                        SDL_ConvertEventToRenderCoordinates(renderer, &e);
+                        ToCanvas(&e);
                         var point = new Vector2(e.button.x, e.button.y);
                         if (type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN)
                         {
@@ -346,14 +364,14 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     if (e.motion.which != SDL_TOUCH_MOUSEID)
                     {
-                        SDL_ConvertEventToRenderCoordinates(renderer, &e);
+                        ToCanvas(&e);
                         Engine.Input.PointerMove(new Vector2(e.motion.x, e.motion.y));
                     }
 
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                     {
-                        SDL_ConvertEventToRenderCoordinates(renderer, &e);
+                        ToCanvas(&e);
 
                         // SDL's y grows when the wheel turns away from the player, which shows earlier rows.
                         var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
@@ -394,11 +412,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         raster?.Dispose();
         raster = null;
-        if (texture != null)
-        {
-            SDL_DestroyTexture(texture);
-            texture = null;
-        }
+        surfaceStale = true;
     }
 
     private void OnFinger(SDL_EventType type, SDL_Event* e)
@@ -420,7 +434,7 @@ public sealed unsafe class DesktopHost : IDisposable
             return;
         }
 
-        SDL_ConvertEventToRenderCoordinates(renderer, e);
+        ToCanvas(e);
         var point = new Vector2(e->tfinger.x, e->tfinger.y);
         switch (type)
         {
@@ -479,7 +493,14 @@ public sealed unsafe class DesktopHost : IDisposable
     private void DrawFrame()
     {
         int outputWidth, outputHeight;
-        if (!SDL_GetCurrentRenderOutputSize(renderer, &outputWidth, &outputHeight) || outputWidth <= 0 || outputHeight <= 0)
+        if (!SDL_GetWindowSizeInPixels(window, &outputWidth, &outputHeight) || outputWidth <= 0 || outputHeight <= 0)
+        {
+            return;
+        }
+
+        // A resized window gets a new surface; the pointer stays valid until the next resize.
+        var surface = SDL_GetWindowSurface(window);
+        if (surface == null)
         {
             return;
         }
@@ -493,62 +514,161 @@ public sealed unsafe class DesktopHost : IDisposable
         if (raster is null || raster.Width != width || raster.Height != height)
         {
             raster?.Dispose();
-            if (texture != null)
-            {
-                SDL_DestroyTexture(texture);
-            }
-
             raster = new RasterTarget(width, height);
             Engine.Canvas.TargetSize = new Vector2(outputWidth, outputHeight);
-            texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
-            if (texture == null)
+            surfaceStale = true;
+        }
+
+        if (surface != shownSurface || surface->w != outputWidth || surface->h != outputHeight)
+        {
+            shownSurface = surface;
+            surfaceStale = true;
+        }
+
+        rasterOffset = ((surface->w - width) / 2, (surface->h - height) / 2);
+        Graphics.Renderer.Render(Engine, raster);
+        var damage = Graphics.Renderer.Damage;
+        if (!surfaceStale && damage.Count == 0 && !captureRequested)
+        {
+            // Nothing on screen changed: the window keeps showing the last frame.
+            pacing.Unchanged();
+            return;
+        }
+
+        var locked = SDL_MUSTLOCK(surface);
+        if (locked && !SDL_LockSurface(surface))
+        {
+            return;
+        }
+
+        bool shown;
+        if (surfaceStale)
+        {
+            // The whole window: the letterbox bars, then the canvas over them.
+            SDL_FillSurfaceRect(surface, null, SDL_MapSurfaceRGB(surface, 0, 0, 0));
+            Copy(surface, new SKRectI(0, 0, width, height));
+            if (locked)
             {
-                throw new InvalidOperationException($"No {width} x {height} texture: {SDL_GetError()}");
+                SDL_UnlockSurface(surface);
             }
 
-            SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            shown = SDL_UpdateWindowSurface(window);
         }
-
-        Graphics.Renderer.Render(Engine, raster);
-
-        // Only what the frame changed goes to the texture (all of it after a new raster, whose
-        // first frame is drawn whole): the upload of a whole 1080 x 1920 frame costs more than
-        // drawing a small change.
-        foreach (var damaged in Graphics.Renderer.Damage)
+        else
         {
-            var area = new SDL_Rect { x = damaged.Left, y = damaged.Top, w = damaged.Width, h = damaged.Height };
-            var first = raster.Pixels + (damaged.Top * raster.RowBytes) + (damaged.Left * 4);
-            SDL_UpdateTexture(texture, &area, first, raster.RowBytes);
+            // Only what the frame changed is copied and shown: a whole frame costs more than
+            // drawing a small change.
+            if (shownRects.Length < damage.Count)
+            {
+                shownRects = new SDL_Rect[damage.Count * 2];
+            }
+
+            for (var i = 0; i < damage.Count; i++)
+            {
+                Copy(surface, damage[i]);
+                shownRects[i] = new SDL_Rect { x = damage[i].Left + rasterOffset.X, y = damage[i].Top + rasterOffset.Y, w = damage[i].Width, h = damage[i].Height };
+            }
+
+            if (locked)
+            {
+                SDL_UnlockSurface(surface);
+            }
+
+            fixed (SDL_Rect* rects = shownRects)
+            {
+                shown = damage.Count == 0 || SDL_UpdateWindowSurfaceRects(window, rects, damage.Count);
+            }
         }
 
-        SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
-        SDL_RenderClear(renderer);
-        var destination = new SDL_FRect { x = 0, y = 0, w = reference.X, h = reference.Y };
-        SDL_RenderTexture(renderer, texture, null, &destination);
+        if (!shown)
+        {
+            Log.Warning($"The frame cannot be shown: {SDL_GetError()}");
+            surfaceStale = true;
+            return;
+        }
+
+        surfaceStale = false;
         if (captureRequested)
         {
             captureRequested = false;
-            SaveCapture();
+            SaveCapture(surface);
         }
 
-        SDL_RenderPresent(renderer);
+        pacing.Presented(loopClock.Elapsed.TotalSeconds);
         FramesDrawn++;
         FramePresented?.Invoke(FramesDrawn);
     }
 
-    private void SaveCapture()
+    /// <summary>Copies a rectangle of the raster into the window's surface, where the letterbox places it.</summary>
+    private void Copy(SDL_Surface* surface, SKRectI area)
     {
-        var path = options.CapturePath
-            ?? Path.Combine(Engine.TryGetService<StorageFolders>(out var folders) ? folders.DataFolder : AppContext.BaseDirectory, "screenshot.png");
-        var surface = SDL_RenderReadPixels(renderer, null);
-        if (surface == null)
+        var source = (byte*)raster!.Pixels + (area.Top * (long)raster.RowBytes) + (area.Left * 4L);
+        var destination = (byte*)surface->pixels + ((area.Top + rasterOffset.Y) * (long)surface->pitch) + ((area.Left + rasterOffset.X) * 4L);
+        if (surface->format is SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888)
         {
-            Log.Warning($"The window cannot be captured: {SDL_GetError()}");
+            // The raster's byte order already: row by row.
+            var bytes = area.Width * 4;
+            for (var row = 0; row < area.Height; row++)
+            {
+                Buffer.MemoryCopy(source + (row * (long)raster.RowBytes), destination + (row * (long)surface->pitch), bytes, bytes);
+            }
+        }
+        else
+        {
+            SDL_ConvertPixels(area.Width, area.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, (IntPtr)source, raster.RowBytes, surface->format, (IntPtr)destination, surface->pitch);
+        }
+    }
+
+    /// <summary>
+    /// Turns a pointer event's window position into canvas units, through the letterbox the frame
+    /// is shown in (the window may have more pixels than points).
+    /// </summary>
+    private void ToCanvas(SDL_Event* e)
+    {
+        int pixelWidth, pixelHeight;
+        if (!SDL_GetWindowSizeInPixels(window, &pixelWidth, &pixelHeight) || pixelWidth <= 0 || pixelHeight <= 0)
+        {
             return;
         }
 
+        var reference = Engine.Canvas.ReferenceSize;
+        var scale = MathF.Min(pixelWidth / reference.X, pixelHeight / reference.Y);
+        var offset = new Vector2((pixelWidth - MathF.Round(reference.X * scale)) / 2f, (pixelHeight - MathF.Round(reference.Y * scale)) / 2f);
+        var density = SDL_GetWindowPixelDensity(window);
+        density = density > 0 ? density : 1f;
+        (float X, float Y) Map(float x, float y)
+        {
+            var point = ((new Vector2(x, y) * density) - offset) / scale;
+            return (point.X, point.Y);
+        }
+
+        switch ((SDL_EventType)e->type)
+        {
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                (e->button.x, e->button.y) = Map(e->button.x, e->button.y);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                (e->motion.x, e->motion.y) = Map(e->motion.x, e->motion.y);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                (e->wheel.mouse_x, e->wheel.mouse_y) = Map(e->wheel.mouse_x, e->wheel.mouse_y);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+                // Fingers come in shares of the window.
+                var point = (new Vector2(e->tfinger.x * pixelWidth, e->tfinger.y * pixelHeight) - offset) / scale;
+                (e->tfinger.x, e->tfinger.y) = (point.X, point.Y);
+                break;
+        }
+    }
+
+    private void SaveCapture(SDL_Surface* surface)
+    {
+        var path = options.CapturePath
+            ?? Path.Combine(Engine.TryGetService<StorageFolders>(out var folders) ? folders.DataFolder : AppContext.BaseDirectory, "screenshot.png");
         var rgba = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
-        SDL_DestroySurface(surface);
         if (rgba == null)
         {
             Log.Warning($"The window capture cannot be converted: {SDL_GetError()}");
@@ -557,7 +677,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
         try
         {
-            var info = new SKImageInfo(rgba->w, rgba->h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            // The window shows no transparency: whatever its surface holds in the alpha byte.
+            var info = new SKImageInfo(rgba->w, rgba->h, SKColorType.Rgba8888, SKAlphaType.Opaque);
             using var image = SKImage.FromPixelCopy(info, rgba->pixels, rgba->pitch);
             using var data = image.Encode(SKEncodedImageFormat.Png, 100);
             using var file = File.Create(path);

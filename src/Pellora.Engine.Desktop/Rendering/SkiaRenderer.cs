@@ -18,8 +18,13 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Damage beyond this share of the target is drawn as a whole frame (clipping buys nothing there).</summary>
     private const double FullFrameShare = 0.6;
 
-    /// <summary>Damage up to this share of the target is drawn on the calling thread alone.</summary>
-    private const double ParallelShare = 0.1;
+    /// <summary>
+    /// Damage up to this many pixels (a tenth of the full 1080 x 1920 canvas) is drawn on the
+    /// calling thread alone: below it, waking the pool's threads for the bands and letting them
+    /// spin for more work costs more processor time than the drawing they share. A count of
+    /// pixels rather than a share of the target, so a small window's frames stay on one thread.
+    /// </summary>
+    private const long ParallelPixels = 1080 * 1920 / 10;
 
     private readonly ShapeArtCache shapes = new();
     private readonly SpriteImageCache sprites = new();
@@ -142,7 +147,7 @@ public sealed class SkiaRenderer : IDisposable
             Draw(canvas, size, covers, full ? null : damage.Region, over);
             using var picture = recorder.EndRecording();
             var rows = damage.Region.Bounds;
-            target.PlayRows(picture, rows.Top, rows.Bottom, parallel: damage.Region.Area > whole.Width * (long)whole.Height * ParallelShare);
+            target.PlayRows(picture, rows.Top, rows.Bottom, parallel: damage.Region.Area > ParallelPixels);
         }
 
         lastTarget = target;

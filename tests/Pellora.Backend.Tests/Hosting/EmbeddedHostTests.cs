@@ -16,6 +16,7 @@ public sealed class EmbeddedHostTests
         await using (var first = await BackendHost.StartAsync(options, demoContent: () => { builds++; return TestContent.Demo; }))
         {
             address = first.BaseAddress;
+            Assert.True(first.Services.GetRequiredService<Pellora.Backend.Seeding.DemoContentSeeder>().Seeded);
             Assert.Equal("127.0.0.1", address.Host);
             Assert.NotEqual(0, address.Port);
             Assert.Equal(new Uri(address, "content/"), first.ContentAddress);
@@ -29,6 +30,7 @@ public sealed class EmbeddedHostTests
 
         await using (var second = await BackendHost.StartAsync(options, demoContent: () => { builds++; return TestContent.Demo; }))
         {
+            Assert.False(second.Services.GetRequiredService<Pellora.Backend.Seeding.DemoContentSeeder>().Seeded);
             var store = second.Services.GetRequiredService<IPelloraStore>();
             Assert.Equal(TestContent.Demo.Questions.Count, (await store.GetQuestionsAsync(null)).Count);
         }

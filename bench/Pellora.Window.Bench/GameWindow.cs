@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Pellora.Window.Bench;
+
+/// <summary>
+/// One "pellora" process in a window: its log lines as they come (with --verbose it names every
+/// scene it loads and its frame pacing), its window found and tapped with xdotool at points of the
+/// 1080 x 1920 canvas, and its counters read from /proc.
+/// </summary>
+internal sealed partial class GameWindow : IDisposable
+{
+    private static readonly Vector2 Canvas = new(1080f, 1920f);
+    private readonly Process process;
+    private readonly List<(DateTime At, string Line)> lines = [];
+    private string? window;
+    private (int Width, int Height) size;
+    private bool disposed;
+
+    public GameWindow(string executable, string display, IEnumerable<string> arguments)
+    {
+        var info = new ProcessStartInfo(executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments.Append("--verbose"))
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        info.Environment["SDL_AUDIO_DRIVER"] = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "dummy";
+        process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.Start();
+        Current = this;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The window started last (the one still running, if any).</summary>
+    public static GameWindow? Current { get; private set; }
+
+    public int Id => process.Id;
+
+    /// <summary>Everything the program has written so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (lines)
+            {
+                return string.Join(Environment.NewLine, lines.Select(l => l.Line));
+            }
+        }
+    }
+
+    /// <summary>Waits for a log line containing <paramref name="text"/> written after <paramref name="since"/>.</summary>
+    public void WaitForLine(string text, TimeSpan patience, DateTime since = default)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < patience)
+        {
+            lock (lines)
+            {
+                if (lines.Any(l => l.At >= since && l.Line.Contains(text, StringComparison.Ordinal)))
+                {
+                    return;
+                }
+            }
+
+            if (process.HasExited)
+            {
+                break;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException($"No \"{text}\" within {patience.TotalSeconds:0} s; the program wrote:{Environment.NewLine}{Output}");
+    }
+
+    /// <summary>Waits for the scene's load to be logged (after <paramref name="since"/>).</summary>
+    public void WaitForScene(string scene, DateTime since = default) => WaitForLine("Scene loaded: " + scene, TimeSpan.FromSeconds(120), since);
+
+    /// <summary>Taps a point of the canvas, placed as the window letterboxes it.</summary>
+    public void Tap(Vector2 canvasPoint)
+    {
+        var id = Window();
+        var scale = MathF.Min(size.Width / Canvas.X, size.Height / Canvas.Y);
+        var x = ((size.Width - (Canvas.X * scale)) / 2) + (canvasPoint.X * scale);
+        var y = ((size.Height - (Canvas.Y * scale)) / 2) + (canvasPoint.Y * scale);
+        Tool.Run("xdotool", "mousemove", "--window", id, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture), "click", "1");
+    }
+
+    public void Key(string key) => Tool.Run("xdotool", "key", "--window", Window(), key);
+
+    /// <summary>Processor time per second and resident memory over <paramref name="seconds"/> from now, with the frame pacing lines logged meanwhile.</summary>
+    public Sample Measure(string state, double seconds)
+    {
+        var first = ProcessCounters.Read(process.Id);
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var second = ProcessCounters.Read(process.Id);
+        var (cores, main) = ProcessCounters.CoresBetween(first, second);
+        return new Sample(state, cores, main, second.ResidentBytes, PacingBetween(first.TakenAt, second.TakenAt));
+    }
+
+    /// <summary>The worst p99 of the frame pacing lines logged between two times (null when none was).</summary>
+    public double? PacingBetween(DateTime from, DateTime to)
+    {
+        lock (lines)
+        {
+            var p99s = lines
+                .Where(l => l.At >= from && l.At <= to)
+                .Select(l => PacingPattern().Match(l.Line))
+                .Where(m => m.Success)
+                .Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))
+                .ToList();
+            return p99s.Count == 0 ? null : p99s.Max();
+        }
+    }
+
+    /// <summary>Asks the program to stop (as closing the window does) and waits for it.</summary>
+    public void Stop()
+    {
+        if (!process.HasExited)
+        {
+            Tool.Run("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
+            if (!process.WaitForExit(30_000))
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        lock (lines)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+        }
+
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.Dispose();
+    }
+
+    [GeneratedRegex(@"Frame pacing: .* p99 ([0-9.]+) ms")]
+    private static partial Regex PacingPattern();
+
+    [GeneratedRegex(@"Geometry: (\d+)x(\d+)")]
+    private static partial Regex GeometryPattern();
+
+    private string Window()
+    {
+        if (window is null)
+        {
+            var clock = Stopwatch.StartNew();
+            while (window is null && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                window = Tool.Run("xdotool", "search", "--all", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Pellora$")
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                Thread.Sleep(window is null ? 200 : 0);
+            }
+
+            if (window is null)
+            {
+                throw new InvalidOperationException($"xdotool found no window of process {process.Id}:{Environment.NewLine}{Output}");
+            }
+
+            var geometry = GeometryPattern().Match(Tool.Run("xdotool", "getwindowgeometry", window));
+            size = (int.Parse(geometry.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(geometry.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+
+        return window;
+    }
+
+    private void Add(string? line)
+    {
+        if (line is not null)
+        {
+            lock (lines)
+            {
+                lines.Add((DateTime.UtcNow, line));
+            }
+        }
+    }
+}
