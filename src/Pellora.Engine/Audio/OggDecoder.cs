@@ -9,9 +9,10 @@ internal static class OggDecoder
 
     public static AudioClip Decode(string name, byte[] data)
     {
+        var length = OggPages.WholePagesLength(name, data);
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            using var reader = new VorbisReader(new MemoryStream(data, 0, length, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
             var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
             var samples = new List<float>(expected is > 0 and < int.MaxValue ? (int)expected : 4096);
