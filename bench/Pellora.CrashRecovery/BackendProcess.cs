@@ -11,6 +11,9 @@ public sealed class BackendProcess(string backendDll, string dataFolder, string 
 
     public int Restarts { get; private set; }
 
+    /// <summary>The running backend's process id, for reading its memory and processor time.</summary>
+    public int? ProcessId => process is { HasExited: false } ? process.Id : null;
+
     /// <summary>Starts the backend and waits for its first answer; a start that fails (a database without free connections) is tried again a few times.</summary>
     public async Task StartAsync(HttpClient http, CancellationToken cancellationToken)
     {
@@ -93,5 +96,6 @@ public sealed class BackendProcess(string backendDll, string dataFolder, string 
         }
 
         process?.Dispose();
+        process = null;
     }
 }

@@ -11,7 +11,7 @@ namespace Pellora.CrashRecovery;
 /// A request that gets no answer (the backend was killed) is signed anew and sent again until the
 /// server answers, which the coin rules make safe; what the server acknowledged is counted.
 /// </summary>
-public sealed class CoinPlayer(HttpClient http, Uri address, string id, string token, int seed)
+public sealed class CoinPlayer(HttpClient http, Uri address, string name, string id, string token, int seed)
 {
     private static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(120);
 
@@ -34,6 +34,12 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string id, string t
 
     public int Operations { get; private set; }
 
+    /// <summary>Milliseconds of each answered request.</summary>
+    public List<double> Latencies { get; } = [];
+
+    /// <summary>The mean pause between two rounds; short by default, to press the store.</summary>
+    public TimeSpan Pause { get; set; } = TimeSpan.FromMilliseconds(22);
+
     public static async Task<CoinPlayer> SignUpAsync(HttpClient http, Uri address, string name, int seed)
     {
         var (status, root) = await SendOnceAsync(http, address, "signup", [("username", name), ("password_hash", Sha256("pw-" + name))]);
@@ -44,7 +50,14 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string id, string t
 
         var token = root.GetProperty("token").GetString()!;
         var (_, profile) = await SendOnceAsync(http, address, "get-user-profile", [("token", token)]);
-        return new CoinPlayer(http, address, profile.GetProperty("userProfile").GetProperty("id").GetString()!, token, seed);
+        return new CoinPlayer(http, address, name, profile.GetProperty("userProfile").GetProperty("id").GetString()!, token, seed);
+    }
+
+    /// <summary>Signs in again with the account's password, as a returning player does; true when the server let it in.</summary>
+    public async Task<bool> SignInAsync()
+    {
+        var answer = await SendUntilAnsweredAsync("signin", [("username", name), ("password_hash", Sha256("pw-" + name))]);
+        return answer.Ok && answer.Root.TryGetProperty("token", out _);
     }
 
     /// <summary>Plays stake-and-payout rounds until <paramref name="stop"/>; a started round is always finished.</summary>
@@ -81,7 +94,7 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string id, string t
                 }
             }
 
-            await Task.Delay(random.Next(5, 40), CancellationToken.None);
+            await Task.Delay(TimeSpan.FromMilliseconds(Pause.TotalMilliseconds * (0.25 + 1.5 * random.NextDouble())), CancellationToken.None);
         }
     }
 
@@ -94,7 +107,9 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string id, string t
             try
             {
                 Operations++;
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var (status, root) = await SendOnceAsync(http, address, action, fields);
+                Latencies.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if ((int)status >= 500)
                 {
                     ServerErrors++;
