@@ -16,6 +16,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // In the rewritten copy every probed branch writes to the edge map, so it must exist before
+        // the first parser type is touched, option checks included.
+        var loop = Environment.GetEnvironmentVariable(ChildVariable) == "1" ? new CoverageLoop() : null;
         var options = FuzzOptions.Parse(args);
         if (options is null)
         {
@@ -28,7 +31,7 @@ public static class Program
             return ListTargets();
         }
 
-        return Environment.GetEnvironmentVariable(ChildVariable) == "1" ? RunTargets(options) : InstrumentAndRun(args, options);
+        return loop is not null ? RunTargets(loop, options) : InstrumentAndRun(args, options);
     }
 
     private static int ListTargets()
@@ -70,9 +73,8 @@ public static class Program
         return child.ExitCode;
     }
 
-    private static int RunTargets(FuzzOptions options)
+    private static int RunTargets(CoverageLoop loop, FuzzOptions options)
     {
-        var loop = new CoverageLoop();
         var targets = options.Targets.Count == 0 ? FuzzTargets.All : FuzzTargets.All.Where(t => options.Targets.Contains(t.Name)).ToList();
         var reports = new List<FuzzReport>();
         foreach (var target in targets)

@@ -20,6 +20,13 @@ internal static class OggDecoder
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
+                // Damaged audio packets decode to NaN or far past full scale; the mixer expects -1..1.
+                for (var i = 0; i < read; i++)
+                {
+                    var sample = buffer[i];
+                    buffer[i] = float.IsNaN(sample) ? 0f : Math.Clamp(sample, -1f, 1f);
+                }
+
                 samples.AddRange(buffer.AsSpan(0, read));
             }
 

@@ -59,6 +59,16 @@ public class DamagedAudioTests
     }
 
     [Fact]
+    public void OggWithDamagedAudioPacketsDecodesToLevelsWithinFullScale()
+    {
+        var damaged = File.ReadAllBytes(Path.Combine(Folder(), "Fixtures", "damaged-audio-page.ogg"));
+
+        var clip = AudioClip.Decode("damaged", damaged);
+
+        Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
+    }
+
+    [Fact]
     public void WholeOggFixtureKeepsAllItsPages()
     {
         var ogg = Fixtures.StereoToneOgg;
