@@ -28,11 +28,11 @@ public sealed class ArchiveCache
     public string Folder { get; }
 
     /// <summary>
-    /// True when this version is cached and its file can be read. An entry that cannot (a folder in the
-    /// file's place, a dangling link, a file the user may not read) is removed on the way, so that the
-    /// next request fetches it again instead of failing on it for good.
+    /// True when this version is cached and its file opens as an archive. An entry that does not (a
+    /// folder in the file's place, a dangling link, a file the user may not read, a file cut short) is
+    /// removed on the way, so that the next request fetches it again instead of failing on it for good.
     /// </summary>
-    public bool IsCached(string name, uint version) => IsReadableOrRemoved(ArchivePath(name, version));
+    public bool IsCached(string name, uint version) => IsReadableOrRemoved(ArchivePath(name, version)) && OpensOrRemoved(name, version);
 
     /// <summary>The versions of <paramref name="name"/> in the cache, lowest first.</summary>
     public IReadOnlyList<uint> CachedVersions(string name)
@@ -91,7 +91,7 @@ public sealed class ArchiveCache
     {
         ArgumentNullException.ThrowIfNull(url);
         var finalPath = ArchivePath(name, version);
-        if (IsReadableOrRemoved(finalPath))
+        if (IsReadableOrRemoved(finalPath) && OpensOrRemoved(name, version))
         {
             var cached = new ArchiveRequest(this, name, version, download: null);
             web.Defer(() => cached.Finish(null, fromCache: true));
@@ -234,6 +234,14 @@ public sealed class ArchiveCache
 
         File.Move(temp, finalPath, overwrite: true);
         return null;
+    }
+
+    // A file cut short by a full disk or a crash is still readable, but its directory is gone: such an
+    // entry is fetched again now instead of being reported ready and failing at the first clip.
+    private bool OpensOrRemoved(string name, uint version)
+    {
+        using var archive = Open(name, version);
+        return archive is not null;
     }
 
     /// <summary>True when a readable file is at <paramref name="path"/>; anything else found there is removed.</summary>

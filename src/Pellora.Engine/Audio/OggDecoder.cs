@@ -5,20 +5,32 @@ namespace Pellora.Engine;
 /// <summary>Decodes OGG Vorbis files completely into memory.</summary>
 internal static class OggDecoder
 {
+    private const long MaxReservedSamples = 16 * 1024 * 1024;
+
     public static bool LooksLikeOgg(ReadOnlySpan<byte> data) => data.Length >= 4 && data[..4].SequenceEqual("OggS"u8);
 
     public static AudioClip Decode(string name, byte[] data)
     {
+        var length = OggPages.WholePagesLength(name, data);
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            using var reader = new VorbisReader(new MemoryStream(data, 0, length, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
             var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
-            var samples = new List<float>(expected is > 0 and < int.MaxValue ? (int)expected : 4096);
+            // The length comes from the file's last page and may be a lie: it sizes the first buffer only up to
+            // a few minutes of sound, so a small damaged file cannot make us reserve gigabytes.
+            var samples = new List<float>(expected is > 0 ? (int)Math.Min(expected, MaxReservedSamples) : 4096);
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
+                // Damaged audio packets decode to NaN or far past full scale; the mixer expects -1..1.
+                for (var i = 0; i < read; i++)
+                {
+                    var sample = buffer[i];
+                    buffer[i] = float.IsNaN(sample) ? 0f : Math.Clamp(sample, -1f, 1f);
+                }
+
                 samples.AddRange(buffer.AsSpan(0, read));
             }
 

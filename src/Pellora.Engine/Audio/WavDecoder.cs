@@ -23,7 +23,7 @@ internal static class WavDecoder
         int channels = 0, sampleRate = 0, bits = 0;
         var haveFormat = false;
         var position = 12;
-        while (position + 8 <= data.Length)
+        while (position <= data.Length - 8)
         {
             var id = data.Slice(position, 4);
             var size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(position + 4, 4));
@@ -98,11 +98,14 @@ internal static class WavDecoder
                 (FormatPcm, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
                 (FormatPcm, 24) => ((s[0] << 8 | s[1] << 16 | s[2] << 24) >> 8) / 8388608f,
                 (FormatPcm, _) => (float)(BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648d),
-                (_, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
+                (_, 32) => Level(BinaryPrimitives.ReadSingleLittleEndian(s)),
+                _ => Level((float)BinaryPrimitives.ReadDoubleLittleEndian(s)),
             };
         }
 
         return samples;
     }
+
+    // Float files may hold any value, damaged ones even NaN; the mixer expects levels in -1..1.
+    private static float Level(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
 }

@@ -187,7 +187,7 @@ public sealed class ArchiveCacheTests : IDisposable
     }
 
     [Fact]
-    public void CachedFileThatDoesNotOpenAsAnArchiveIsRemovedSoTheNextRequestFetchesItAgain()
+    public void CachedFileThatDoesNotOpenAsAnArchiveIsFetchedAgainInsteadOfReportedReady()
     {
         hosted["old5"] = SongArchive();
         var entry = Path.Combine(cache.Folder, "old5", "2.zip");
@@ -195,14 +195,15 @@ public sealed class ArchiveCacheTests : IDisposable
         File.WriteAllBytes(entry, "not an archive"u8.ToArray());
 
         var first = Fetch("old5", 2);
-        var opened = first.Open();
         var second = Fetch("old5", 2);
 
-        Assert.True(first.FromCache);
-        Assert.Null(opened);
-        Assert.False(second.FromCache);
-        using var archive = second.Open();
-        Assert.NotNull(archive);
+        Assert.False(first.FromCache);
+        using (var archive = first.Open())
+        {
+            Assert.NotNull(archive);
+        }
+
+        Assert.True(second.FromCache);
     }
 
     [Fact]

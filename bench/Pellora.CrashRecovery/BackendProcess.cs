@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace Pellora.CrashRecovery;
+
+/// <summary>The backend as a child process on loopback, started and killed (SIGKILL) on the same data.</summary>
+public sealed class BackendProcess(string backendDll, string dataFolder, string database, int port) : IDisposable
+{
+    private Process? process;
+
+    public Uri Address { get; } = new($"http://127.0.0.1:{port}/");
+
+    public int Restarts { get; private set; }
+
+    /// <summary>The running backend's process id, for reading its memory and processor time.</summary>
+    public int? ProcessId => process is { HasExited: false } ? process.Id : null;
+
+    /// <summary>Starts the backend and waits for its first answer; a start that fails (a database without free connections) is tried again a few times.</summary>
+    public async Task StartAsync(HttpClient http, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await StartOnceAsync(http, cancellationToken);
+                return;
+            }
+            catch (InvalidOperationException e) when (attempt < 5)
+            {
+                Console.WriteLine($"  start {attempt} failed ({e.Message}); trying again");
+                await Task.Delay(2000, cancellationToken);
+            }
+        }
+    }
+
+    private async Task StartOnceAsync(HttpClient http, CancellationToken cancellationToken)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { backendDll, "--urls", Address.ToString().TrimEnd('/'), "--data-dir", dataFolder, "--db", database })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        process = Process.Start(start) ?? throw new InvalidOperationException("The backend did not start.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line)
+            {
+                Console.Error.WriteLine("  backend: " + line);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (DateTime.UtcNow < until)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"The backend exited with {process.ExitCode} while starting.");
+            }
+
+            try
+            {
+                using var probe = await http.PostAsync(new Uri(Address, "get-app-settings"), new StringContent(""), cancellationToken);
+                return;
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(100, cancellationToken);
+            }
+        }
+
+        throw new TimeoutException("The backend did not answer within 90 s of starting.");
+    }
+
+    /// <summary>kill -9: no shutdown code of the backend runs.</summary>
+    public void Kill()
+    {
+        if (process is { HasExited: false })
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        Restarts++;
+    }
+
+    public void Dispose()
+    {
+        if (process is { HasExited: false })
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process?.Dispose();
+        process = null;
+    }
+}
