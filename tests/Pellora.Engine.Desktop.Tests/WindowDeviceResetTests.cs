@@ -38,27 +38,35 @@ public class WindowDeviceResetTests
         // uncover the window by itself while it opens); the frame shown next answers it.
         var answers = new int[2];
         var phase = 0;
+        // The frames are recorded on the window's thread and read by the pusher's timer thread.
+        var gate = new object();
         host.FramePresented += frame =>
         {
-            whole.Add(scene.Renderer.LastFrameWasFull);
-            uploaded.Add(scene.Renderer.Damage.Sum(r => (long)r.Width * r.Height));
-            steps.Add(engine.Time.FrameCount);
-            if (phase == 2 && whole.Count > answers[1])
+            lock (gate)
             {
-                host.Quit();
+                whole.Add(scene.Renderer.LastFrameWasFull);
+                uploaded.Add(scene.Renderer.Damage.Sum(r => (long)r.Width * r.Height));
+                steps.Add(engine.Time.FrameCount);
+                if (phase == 2 && whole.Count > answers[1])
+                {
+                    host.Quit();
+                }
             }
         };
 
         using var watchdog = new Timer(_ => host.Quit(), null, TimeSpan.FromSeconds(20), Timeout.InfiniteTimeSpan);
         using var pusher = new Timer(_ =>
         {
-            var count = whole.Count;
-            var still = count > 0 && engine.Time.FrameCount > steps[count - 1] + 20;
-            if (phase < 2 && still && (phase == 0 || count > answers[0]))
+            lock (gate)
             {
-                answers[phase] = count;
-                phase++;
-                Push(phase == 1 ? SDL_EventType.SDL_EVENT_WINDOW_EXPOSED : SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET);
+                var count = whole.Count;
+                var still = count > 0 && engine.Time.FrameCount > steps[count - 1] + 20;
+                if (phase < 2 && still && (phase == 0 || count > answers[0]))
+                {
+                    answers[phase] = count;
+                    phase++;
+                    Push(phase == 1 ? SDL_EventType.SDL_EVENT_WINDOW_EXPOSED : SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET);
+                }
             }
         }, null, TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(50));
 
