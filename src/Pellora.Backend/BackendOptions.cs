@@ -73,6 +73,9 @@ public sealed record BackendOptions
     /// <summary>The realtime room service: rejoin window, limits, lobby push period.</summary>
     public Rooms.RoomSettings Rooms { get; init; } = new();
 
+    /// <summary>One node of several behind one address: the shared Redis, the node's name and silo ports. Off while no Redis is named.</summary>
+    public Cluster.ClusterSettings Cluster { get; init; } = new();
+
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()
     {

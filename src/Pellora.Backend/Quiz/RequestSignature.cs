@@ -9,7 +9,7 @@ namespace Pellora.Backend.Quiz;
 /// "hash" field (last) is the SHA-256 of the "date" header followed by the values in that order, the
 /// date is near the server's clock and the signature has not been seen before.
 /// </summary>
-public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
+public sealed class RequestSignature(TimeProvider clock, QuizSettings settings, IReplayGuard? sharedReplays = null)
 {
     public const string HashField = "hash";
 
@@ -17,7 +17,7 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
     private const int MaxBodyCharacters = 64 * 1024;
 
     private readonly TimeSpan window = TimeSpan.FromSeconds(settings.SignatureWindowSeconds);
-    private readonly ReplayGuard replays = new(clock, TimeSpan.FromSeconds(settings.SignatureWindowSeconds));
+    private readonly IReplayGuard replays = sharedReplays ?? new ReplayGuard(clock, TimeSpan.FromSeconds(settings.SignatureWindowSeconds));
 
     public async Task<(SignedForm? Form, QuizAnswer? Refusal)> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
     {

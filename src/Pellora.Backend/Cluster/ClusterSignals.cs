@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Pellora.Backend.Rooms;
+using Pellora.Backend.Rooms.Wire;
+using StackExchange.Redis;
+
+namespace Pellora.Backend.Cluster;
+
+/// <summary>
+/// What the nodes of a cluster tell each other through the shared Redis besides the rooms' own traffic: which
+/// room holds each account's seat (so a player who reconnects to any node finds it), the players a room has let
+/// go (their node frees the connection), and each node's lobby list (so the lobby and random joins see every room).
+/// </summary>
+public sealed partial class ClusterSignals(
+    IConnectionMultiplexer redis, ClusterSettings cluster, RoomSettings settings, RoomDirectory local, RoomSessions sessions, ILogger<ClusterSignals> log)
+    : BackgroundService
+{
+    private static readonly TimeSpan SeatKeep = TimeSpan.FromHours(6);
+    private static readonly TimeSpan ListFresh = TimeSpan.FromSeconds(5);
+
+    private readonly string seatPrefix = cluster.ClusterId + ":seat:";
+    private readonly string lobbyKey = cluster.ClusterId + ":lobby";
+    private volatile IReadOnlyList<RoomSummary> merged = [];
+
+    /// <summary>Every node's listed rooms as last read, this node's own as they stand now.</summary>
+    public IReadOnlyList<RoomSummary> Lobby
+    {
+        get
+        {
+            var own = local.List();
+            var ownNames = own.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+            return [.. own.Concat(merged.Where(s => !ownNames.Contains(s.Name)))];
+        }
+    }
+
+    /// <summary>The room holding the account's seat, as the cluster last recorded it.</summary>
+    public string? SeatOf(string accountId)
+    {
+        var value = redis.GetDatabase().StringGet(seatPrefix + accountId);
+        return value.HasValue ? value.ToString() : null;
+    }
+
+    internal void Seated(string accountId, string room) =>
+        Forget(redis.GetDatabase().StringSetAsync(seatPrefix + accountId, room, SeatKeep), "seat");
+
+    internal void Released(RoomTicket player, string room)
+    {
+        var database = redis.GetDatabase();
+        // Only this room's record goes: the account may sit in another room by now.
+        var clear = database.CreateTransaction();
+        clear.AddCondition(Condition.StringEqual(seatPrefix + player.AccountId, room));
+        _ = clear.KeyDeleteAsync(seatPrefix + player.AccountId);
+        Forget(clear.ExecuteAsync(), "release");
+        Forget(redis.GetSubscriber().PublishAsync(ReleasedChannel(player.Node), player.AccountId + "\n" + player.ConnectionId), "release");
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        await redis.GetSubscriber().SubscribeAsync(ReleasedChannel(cluster.NodeName), (_, message) => OnReleased(message.ToString()));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(250, settings.LobbyPushMilliseconds * 2)));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    await ExchangeListsAsync();
+                }
+                catch (Exception exception) when (exception is RedisException or TimeoutException)
+                {
+                    LogExchangeFailed(log, exception);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task ExchangeListsAsync()
+    {
+        var database = redis.GetDatabase();
+        var entry = new NodeList(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), [.. local.List()]);
+        await database.HashSetAsync(lobbyKey, cluster.NodeName, JsonSerializer.Serialize(entry));
+        var lists = await database.HashGetAllAsync(lobbyKey);
+        var oldest = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)ListFresh.TotalMilliseconds;
+        var others = new List<RoomSummary>();
+        foreach (var list in lists)
+        {
+            if (list.Name == cluster.NodeName)
+            {
+                continue;
+            }
+
+            // A node gone for good leaves its last list behind: past its freshness it counts as empty.
+            var other = JsonSerializer.Deserialize<NodeList>(list.Value.ToString());
+            if (other is not null && other.At >= oldest)
+            {
+                others.AddRange(other.Rooms);
+            }
+        }
+
+        merged = others;
+    }
+
+    private void OnReleased(string message)
+    {
+        var parts = message.Split('\n');
+        if (parts.Length == 2 && sessions.Find(parts[0]) is { } session && session.ConnectionId == parts[1] && session.Room is ClusterRoom)
+        {
+            session.Room = null;
+        }
+    }
+
+    private RedisChannel ReleasedChannel(string node) => RedisChannel.Literal(cluster.ClusterId + ":released:" + node);
+
+    private void Forget(Task task, string what) => task.ContinueWith(
+        t => LogSignalFailed(log, what, t.Exception!.GetBaseException()), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The cluster's {What} record was not written")]
+    private static partial void LogSignalFailed(ILogger logger, string what, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The lobby lists were not exchanged with the other nodes")]
+    private static partial void LogExchangeFailed(ILogger logger, Exception exception);
+
+    private sealed record NodeList(long At, List<RoomSummary> Rooms);
+}
