@@ -112,6 +112,22 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
         _ = Enqueue(() => grain.SendMove(ticket, turn, move, finalMove));
     }
 
+    /// <summary>Asks the room whether it still seats the session; frees the session when it does not.</summary>
+    internal async Task CheckAsync(RoomSession session)
+    {
+        try
+        {
+            if (!await grain.Holds(Ticket(session)) && session.Room == this)
+            {
+                session.Room = null;
+            }
+        }
+        catch (Exception exception)
+        {
+            LogCallFailed(log, name, exception);
+        }
+    }
+
     private RoomTicket Ticket(RoomSession session) =>
         new(session.ConnectionId, session.AccountId, session.NickName, node, session.MoveToleranceSeconds);
 

@@ -11,7 +11,8 @@ namespace Pellora.Backend.Cluster;
 /// go (their node frees the connection), and each node's lobby list (so the lobby and random joins see every room).
 /// </summary>
 public sealed partial class ClusterSignals(
-    IConnectionMultiplexer redis, ClusterSettings cluster, RoomSettings settings, RoomDirectory local, RoomSessions sessions, ILogger<ClusterSignals> log)
+    IConnectionMultiplexer redis, ClusterSettings cluster, RoomSettings settings, RoomDirectory local, RoomSessions sessions, IServiceProvider services,
+    ILogger<ClusterSignals> log)
     : BackgroundService
 {
     private static readonly TimeSpan SeatKeep = TimeSpan.FromHours(6);
@@ -56,6 +57,7 @@ public sealed partial class ClusterSignals(
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         await redis.GetSubscriber().SubscribeAsync(ReleasedChannel(cluster.NodeName), (_, message) => OnReleased(message.ToString()));
+        var watch = WatchMembersAsync(stoppingToken);
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(250, settings.LobbyPushMilliseconds * 2)));
         try
         {
@@ -68,6 +70,43 @@ public sealed partial class ClusterSignals(
                 catch (Exception exception) when (exception is RedisException or TimeoutException)
                 {
                     LogExchangeFailed(log, exception);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+
+        await watch;
+    }
+
+    /// <summary>
+    /// When a node is declared dead, every connection of this node seated in a room of the cluster asks its room
+    /// whether it still holds it: a room that died with the node answers no, and its player is let go at once
+    /// instead of waiting on a room that will never speak again.
+    /// </summary>
+    private async Task WatchMembersAsync(CancellationToken stoppingToken)
+    {
+        var membership = services.GetRequiredService<IClusterMembershipService>();
+        var grains = services.GetRequiredService<IGrainFactory>();
+        var dead = new HashSet<SiloAddress>();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
+            {
+                var newlyDead = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).ToList();
+                if (newlyDead.Count == 0)
+                {
+                    continue;
+                }
+
+                LogNodeDead(log, string.Join(", ", newlyDead.Select(m => m.Name)));
+                foreach (var session in sessions.All())
+                {
+                    if (session.Room is ClusterRoom room)
+                    {
+                        await room.CheckAsync(session);
+                    }
                 }
             }
         }
@@ -118,6 +157,9 @@ public sealed partial class ClusterSignals(
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The cluster's {What} record was not written")]
     private static partial void LogSignalFailed(ILogger logger, string what, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Node {Names} is dead: its rooms are checked")]
+    private static partial void LogNodeDead(ILogger logger, string names);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The lobby lists were not exchanged with the other nodes")]
     private static partial void LogExchangeFailed(ILogger logger, Exception exception);

@@ -29,4 +29,7 @@ public interface IRoomGrain : IGrainWithStringKey
     Task BeginTurn(RoomTicket player, double durationSeconds);
 
     Task SendMove(RoomTicket player, int turn, string move, bool finalMove);
+
+    /// <summary>True while the room exists and seats this connection; a room lost with its node answers false.</summary>
+    Task<bool> Holds(RoomTicket player);
 }

@@ -118,6 +118,19 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
     public Task SendMove(RoomTicket player, int turn, string move, bool finalMove) =>
         With(player, (room, session) => room.SendMove(session, turn, move, finalMove));
 
+    public Task<bool> Holds(RoomTicket player)
+    {
+        var holds = Room() is not null && standIns.ContainsKey(player.ConnectionId);
+        if (!holds)
+        {
+            // The room went down with its node (or let the player go unseen): the player is free again.
+            hub.Clients.Client(player.ConnectionId).SendAsync(RoomEvents.LeftRoom, null);
+            signals.Released(player, Name);
+        }
+
+        return Task.FromResult(holds);
+    }
+
     private IRoom? Room()
     {
         var room = directory.Find(Name);
