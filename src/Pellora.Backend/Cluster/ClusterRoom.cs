@@ -25,17 +25,33 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
         return (JoinFailure)code;
     }
 
-    /// <summary>Asks the grain to make the room with the session seated as master; null when it was made.</summary>
-    public async Task<JoinFailure?> CreateAsync(RoomOptionsTicket options, RoomSession creator)
+    /// <summary>
+    /// Seats the creator at once and has the grain make the room behind it, ahead of any later request of the
+    /// creator's; a room that cannot be made is told to the creator as the hub tells any failed create.
+    /// </summary>
+    internal void Create(RoomOptionsTicket options, RoomSession creator)
     {
-        var code = await grain.Create(options, Ticket(creator));
-        if (code < 0)
+        var ticket = Ticket(creator);
+        creator.Room = this;
+        _ = Enqueue(async () =>
         {
-            creator.Room = this;
-            return null;
+            var code = await grain.Create(options, ticket);
+            if (code >= 0)
+            {
+                Refused(creator, (JoinFailure)code);
+            }
+        }, onFailure: () => Refused(creator, JoinFailure.NotReady));
+    }
+
+    private void Refused(RoomSession creator, JoinFailure failure)
+    {
+        if (creator.Room == this)
+        {
+            creator.Room = null;
         }
 
-        return (JoinFailure)code;
+        creator.Send(RoomEvents.JoinFailed, new Rooms.Wire.FailureMessage(
+            "create", (int)failure, failure == JoinFailure.NameTaken ? "a room of that name exists" : "no room can be made now"));
     }
 
     public async Task LeaveAsync(RoomSession session)
@@ -132,7 +148,7 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
         new(session.ConnectionId, session.AccountId, session.NickName, node, session.MoveToleranceSeconds);
 
     /// <summary>Chains the call after the previous one of this connection; a failed call is logged, not thrown.</summary>
-    private Task Enqueue(Func<Task> call)
+    private Task Enqueue(Func<Task> call, Action? onFailure = null)
     {
         lock (gate)
         {
@@ -145,6 +161,7 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
                 catch (Exception exception)
                 {
                     LogCallFailed(log, name, exception);
+                    onFailure?.Invoke();
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             return tail;

@@ -12,10 +12,10 @@ public sealed class ClusterRoomDirectory(IGrainFactory grains, ClusterSettings c
 {
     public (IRoom? Room, JoinFailure? Failure) Create(string name, CreateRoomRequest options, RoomSession creator)
     {
+        // The hub's create is a plain call: the grain makes the room behind the answer, and says so if it cannot.
         var room = Handle(name);
-        // The hub's create is a plain call; the grain sits on this node (it is placed by its creator), so the wait is short.
-        var failure = room.CreateAsync(RoomOptionsTicket.From(options), creator).GetAwaiter().GetResult();
-        return failure is null ? (room, null) : (null, failure);
+        room.Create(RoomOptionsTicket.From(options), creator);
+        return (room, null);
     }
 
     public IRoom? Find(string name) => Handle(name);

@@ -21,7 +21,11 @@ public static class ClusterSetup
             return builder;
         }
 
-        var redis = ConnectionMultiplexer.Connect(cluster.Redis);
+        // Its own socket threads: the replay check waits on Redis from request threads, and replies read on the
+        // thread pool could not come while a burst of requests holds every pool thread.
+        var redisOptions = ConfigurationOptions.Parse(cluster.Redis);
+        redisOptions.SocketManager = new SocketManager("pellora-cluster", workerCount: 4);
+        var redis = ConnectionMultiplexer.Connect(redisOptions);
         builder.Services.AddSingleton(cluster);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
         builder.Services.AddSignalR().AddStackExchangeRedis(cluster.Redis, backplane =>

@@ -21,6 +21,16 @@ public sealed class ClusterTests
 
         await master.SendAsync("CreateRoom", "cross-node", RoomBackend.TwoSeats("OLD_SONG"));
         await master.NextAsync(RoomEvents.JoinedRoom);
+        // A room's name is the cluster's: the same name made on the other node is refused, and its maker may try again.
+        await using (var rival = await PlayerAsync(second, "Rival"))
+        {
+            await rival.SendAsync("CreateRoom", "cross-node", RoomBackend.TwoSeats("OLD_SONG"));
+            var refused = await rival.NextAsync(RoomEvents.JoinFailed);
+            Assert.Equal((int)JoinFailure.NameTaken, refused.GetProperty("code").GetInt32());
+            await rival.SendAsync("CreateRoom", "cross-node-2", RoomBackend.TwoSeats("NEW_SONG"));
+            await rival.NextAsync(RoomEvents.JoinedRoom);
+        }
+
         // The other node learns of the room with the next exchange of lobby lists.
         await JoinRandomAsync(guest, "OLD_SONG");
         await master.NextAsync(RoomEvents.PlayerEntered);
