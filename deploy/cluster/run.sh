@@ -22,7 +22,7 @@ mkdir -p "$dir"
 
 node_port() { echo $((front + $1)); }
 
-alive() { [ -f "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
+alive() { [ -f "$1" ] && kill -0 "$(cat "$1" 2>/dev/null)" 2>/dev/null; }
 
 wait_for() { # URL, seconds
   for _ in $(seq 1 $(($2 * 4))); do

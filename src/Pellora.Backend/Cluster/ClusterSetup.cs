@@ -26,6 +26,10 @@ public static class ClusterSetup
         var redisOptions = ConfigurationOptions.Parse(cluster.Redis);
         redisOptions.SocketManager = new SocketManager("pellora-cluster", workerCount: 4);
         var redis = ConnectionMultiplexer.Connect(redisOptions);
+        // The replay check is a plain call on every signed request and waits on Redis; under a burst (sign-ups
+        // hashing passwords) the pool must add threads at once rather than one every half second.
+        ThreadPool.GetMinThreads(out var workers, out var completion);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(completion, 64));
         builder.Services.AddSingleton(cluster);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
         builder.Services.AddSignalR().AddStackExchangeRedis(cluster.Redis, backplane =>

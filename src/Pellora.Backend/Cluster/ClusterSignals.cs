@@ -51,7 +51,7 @@ public sealed partial class ClusterSignals(
         clear.AddCondition(Condition.StringEqual(seatPrefix + player.AccountId, room));
         _ = clear.KeyDeleteAsync(seatPrefix + player.AccountId);
         Forget(clear.ExecuteAsync(), "release");
-        Forget(redis.GetSubscriber().PublishAsync(ReleasedChannel(player.Node), player.AccountId + "\n" + player.ConnectionId), "release");
+        Forget(redis.GetSubscriber().PublishAsync(ReleasedChannel(player.Node), player.AccountId + "\n" + player.ConnectionId + "\n" + room), "release");
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -144,7 +144,9 @@ public sealed partial class ClusterSignals(
     private void OnReleased(string message)
     {
         var parts = message.Split('\n');
-        if (parts.Length == 2 && sessions.Find(parts[0]) is { } session && session.ConnectionId == parts[1] && session.Room is ClusterRoom)
+        // Only that room's seat: the connection may have moved on to another room since.
+        if (parts.Length == 3 && sessions.Find(parts[0]) is { } session && session.ConnectionId == parts[1]
+            && session.Room is ClusterRoom room && room.Name == parts[2])
         {
             session.Room = null;
         }
