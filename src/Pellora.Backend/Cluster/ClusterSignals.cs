@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Pellora.Backend.Rooms;
 using Pellora.Backend.Rooms.Wire;
@@ -15,10 +16,10 @@ public sealed partial class ClusterSignals(
     ILogger<ClusterSignals> log)
     : BackgroundService
 {
-    private static readonly TimeSpan SeatKeep = TimeSpan.FromHours(6);
     private static readonly TimeSpan ListFresh = TimeSpan.FromSeconds(5);
 
-    private readonly string seatPrefix = cluster.ClusterId + ":seat:";
+    private readonly string seatsKey = cluster.ClusterId + ":seats";
+    private readonly ConcurrentDictionary<string, string> seats = new(StringComparer.Ordinal);
     private readonly string lobbyKey = cluster.ClusterId + ":lobby";
     private volatile IReadOnlyList<RoomSummary> merged = [];
 
@@ -34,29 +35,46 @@ public sealed partial class ClusterSignals(
     }
 
     /// <summary>The room holding the account's seat, as the cluster last recorded it.</summary>
-    public string? SeatOf(string accountId)
+    /// <summary>
+    /// The room holding the account's seat, as the cluster last recorded it. Every node keeps the whole record in
+    /// memory (kept in Redis, changes told to all), so a connecting client waits on nothing.
+    /// </summary>
+    public string? SeatOf(string accountId) => seats.TryGetValue(accountId, out var room) ? room : null;
+
+    internal void Seated(string accountId, string room)
     {
-        var value = redis.GetDatabase().StringGet(seatPrefix + accountId);
-        return value.HasValue ? value.ToString() : null;
+        seats[accountId] = room;
+        Forget(redis.GetDatabase().HashSetAsync(seatsKey, accountId, room), "seat");
+        Forget(redis.GetSubscriber().PublishAsync(SeatsChannel, "S\n" + accountId + "\n" + room), "seat");
     }
 
-    internal void Seated(string accountId, string room) =>
-        Forget(redis.GetDatabase().StringSetAsync(seatPrefix + accountId, room, SeatKeep), "seat");
+    /// <summary>Forgets the account's seat in that room (not one it has taken in another room since).</summary>
+    internal void SeatGone(string accountId, string room)
+    {
+        seats.TryRemove(new KeyValuePair<string, string>(accountId, room));
+        var clear = redis.GetDatabase().CreateTransaction();
+        clear.AddCondition(Condition.HashEqual(seatsKey, accountId, room));
+        _ = clear.HashDeleteAsync(seatsKey, accountId);
+        Forget(clear.ExecuteAsync(), "release");
+        Forget(redis.GetSubscriber().PublishAsync(SeatsChannel, "R\n" + accountId + "\n" + room), "release");
+    }
 
     internal void Released(RoomTicket player, string room)
     {
-        var database = redis.GetDatabase();
-        // Only this room's record goes: the account may sit in another room by now.
-        var clear = database.CreateTransaction();
-        clear.AddCondition(Condition.StringEqual(seatPrefix + player.AccountId, room));
-        _ = clear.KeyDeleteAsync(seatPrefix + player.AccountId);
-        Forget(clear.ExecuteAsync(), "release");
+        SeatGone(player.AccountId, room);
         Forget(redis.GetSubscriber().PublishAsync(ReleasedChannel(player.Node), player.AccountId + "\n" + player.ConnectionId + "\n" + room), "release");
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         await redis.GetSubscriber().SubscribeAsync(ReleasedChannel(cluster.NodeName), (_, message) => OnReleased(message.ToString()));
+        await redis.GetSubscriber().SubscribeAsync(SeatsChannel, (_, message) => OnSeatChange(message.ToString()));
+        // Subscribed first, so no change falls between the load and the feed; a change already told wins over the load.
+        foreach (var entry in await redis.GetDatabase().HashGetAllAsync(seatsKey))
+        {
+            seats.TryAdd(entry.Name.ToString(), entry.Value.ToString());
+        }
+
         var watch = WatchMembersAsync(stoppingToken);
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(250, settings.LobbyPushMilliseconds * 2)));
         try
@@ -149,6 +167,26 @@ public sealed partial class ClusterSignals(
             && session.Room is ClusterRoom room && room.Name == parts[2])
         {
             session.Room = null;
+        }
+    }
+
+    private RedisChannel SeatsChannel => RedisChannel.Literal(cluster.ClusterId + ":seats");
+
+    private void OnSeatChange(string message)
+    {
+        var parts = message.Split('\n');
+        if (parts.Length != 3)
+        {
+            return;
+        }
+
+        if (parts[0] == "S")
+        {
+            seats[parts[1]] = parts[2];
+        }
+        else
+        {
+            seats.TryRemove(new KeyValuePair<string, string>(parts[1], parts[2]));
         }
     }
 

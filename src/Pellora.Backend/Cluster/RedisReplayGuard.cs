@@ -15,11 +15,11 @@ public sealed class RedisReplayGuard(IConnectionMultiplexer redis, string cluste
     // the window (both sides of the clock) and a little slack only.
     private readonly TimeSpan keep = window + window + TimeSpan.FromSeconds(20);
 
-    public bool TryAccept(DateTimeOffset signedAt, ReadOnlySpan<byte> signature)
+    public async ValueTask<bool> TryAcceptAsync(DateTimeOffset signedAt, ReadOnlyMemory<byte> signature)
     {
         // The first 128 bits of the SHA-256 with its date: no honest pair of requests shares them.
         var key = prefix + signedAt.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture) + ":"
-            + Convert.ToHexString(signature[..Math.Min(16, signature.Length)]);
-        return redis.GetDatabase().StringSet(key, 1, keep, When.NotExists);
+            + Convert.ToHexString(signature.Span[..Math.Min(16, signature.Length)]);
+        return await redis.GetDatabase().StringSetAsync(key, 1, keep, When.NotExists);
     }
 }

@@ -82,12 +82,14 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
     {
         if (Room() is not { } room)
         {
+            signals.SeatGone(player.AccountId, Name);
             return false;
         }
 
         if (!await room.RejoinAsync(StandIn(player)))
         {
             standIns.Remove(player.ConnectionId);
+            signals.SeatGone(player.AccountId, Name);
             return false;
         }
 

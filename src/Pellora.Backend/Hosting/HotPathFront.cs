@@ -305,6 +305,7 @@ internal sealed class HotPathFront : IDisposable
                         ? quiz.Services.Signature.Check(request.Body.FirstSpan, request.Date, request.Order)
                         : quiz.Services.Signature.Check(request.Body.ToArray(), request.Date, request.Order);
                     state.Connection.Transport.Input.AdvanceTo(end);
+                    checkedForm = await quiz.Services.Signature.ConfirmAsync(checkedForm);
                     state.Answered++;
                     int status;
                     byte[] message;

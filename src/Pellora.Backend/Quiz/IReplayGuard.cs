@@ -1,8 +1,11 @@
 namespace Pellora.Backend.Quiz;
 
-/// <summary>Refuses a signed request's signature the second time it is seen within the date window.</summary>
+/// <summary>
+/// The replay record of a cluster's nodes: refuses a signed request's signature the second time any node sees
+/// it within the date window. Asked without blocking, as it waits on a store shared by the nodes.
+/// </summary>
 public interface IReplayGuard
 {
     /// <summary>True the first time a signature is seen; false for a replay.</summary>
-    bool TryAccept(DateTimeOffset signedAt, ReadOnlySpan<byte> signature);
+    ValueTask<bool> TryAcceptAsync(DateTimeOffset signedAt, ReadOnlyMemory<byte> signature);
 }

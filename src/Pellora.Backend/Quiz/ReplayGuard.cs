@@ -8,7 +8,7 @@ namespace Pellora.Backend.Quiz;
 /// request's own date: a replay must carry the same date, so it lands in the same bucket, and a
 /// bucket whose dates have all left the window can be dropped whole. On a single host only.
 /// </summary>
-public sealed class ReplayGuard(TimeProvider clock, TimeSpan window) : IReplayGuard
+public sealed class ReplayGuard(TimeProvider clock, TimeSpan window)
 {
     private static readonly long BucketTicks = TimeSpan.FromSeconds(10).Ticks;
 
