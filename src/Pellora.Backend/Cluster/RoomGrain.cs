@@ -11,7 +11,7 @@ namespace Pellora.Backend.Cluster;
 /// activates an empty grain elsewhere, which answers as a room that no longer exists.
 /// </summary>
 [PreferLocalPlacement]
-[CollectionAgeLimit(Minutes = 240)]
+[CollectionAgeLimit(Minutes = 2)]
 public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, RoomClock clock, IHubContext<RoomHub> hub, ClusterSignals signals)
     : Grain, IRoomGrain
 {
@@ -21,6 +21,25 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
     private readonly Dictionary<string, RoomSession> standIns = new(StringComparer.Ordinal);
 
     private string Name => this.GetPrimaryKeyString();
+
+    /// <summary>
+    /// A room waiting in the lobby may go minutes without a request: while it exists the grain stays, and once
+    /// it is gone the idle grain is collected. Deactivating at once instead would turn away the requests
+    /// already queued behind the one that found the room gone (a create racing a late join).
+    /// </summary>
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        this.RegisterGrainTimer(() =>
+        {
+            if (directory.Find(Name) is not null)
+            {
+                DelayDeactivation(TimeSpan.FromMinutes(3));
+            }
+
+            return Task.CompletedTask;
+        }, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
+        return base.OnActivateAsync(cancellationToken);
+    }
 
     public Task<int> Create(RoomOptionsTicket options, RoomTicket creator)
     {
@@ -33,7 +52,6 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
         if (room is null)
         {
             standIns.Remove(creator.ConnectionId);
-            DeactivateOnIdle();
             return Task.FromResult((int)(failure ?? JoinFailure.NotReady));
         }
 
@@ -139,7 +157,6 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
         if (room is null)
         {
             standIns.Clear();
-            DeactivateOnIdle();
         }
 
         return room;
