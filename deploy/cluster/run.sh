@@ -150,7 +150,8 @@ case "${1:-}" in
     ;;
   kill-node)
     n=${2:?node number}
-    alive "$dir/node$n.pid" && kill -9 "$(cat "$dir/node$n.pid")"
+    alive "$dir/node$n.pid" || { echo "node$n is not running (in $dir)" >&2; exit 1; }
+    kill -9 "$(cat "$dir/node$n.pid")"
     rm -f "$dir/node$n.pid"
     echo "node$n killed"
     ;;

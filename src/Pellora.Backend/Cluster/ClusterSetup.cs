@@ -21,15 +21,10 @@ public static class ClusterSetup
             return builder;
         }
 
-        // Its own socket threads: the replay check waits on Redis from request threads, and replies read on the
-        // thread pool could not come while a burst of requests holds every pool thread.
+        // Socket threads of its own, so Redis replies are read even while a burst of requests keeps the pool busy.
         var redisOptions = ConfigurationOptions.Parse(cluster.Redis);
         redisOptions.SocketManager = new SocketManager("pellora-cluster", workerCount: 4);
         var redis = ConnectionMultiplexer.Connect(redisOptions);
-        // The replay check is a plain call on every signed request and waits on Redis; under a burst (sign-ups
-        // hashing passwords) the pool must add threads at once rather than one every half second.
-        ThreadPool.GetMinThreads(out var workers, out var completion);
-        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(completion, 64));
         builder.Services.AddSingleton(cluster);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
         builder.Services.AddSignalR().AddStackExchangeRedis(cluster.Redis, backplane =>
@@ -41,6 +36,9 @@ public static class ClusterSetup
         builder.Services.AddSingleton<ClusterRoomDirectory>();
         // Registered after the room service's own: the hub finds the cluster's directory.
         builder.Services.AddSingleton<IRoomDirectory>(services => services.GetRequiredService<ClusterRoomDirectory>());
+        // The silo's own information lines (placement, membership rounds) would drown the backend's.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
