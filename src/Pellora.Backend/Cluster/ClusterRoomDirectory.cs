@@ -7,7 +7,7 @@ namespace Pellora.Backend.Cluster;
 /// The rooms of the whole cluster: each a grain named after the room. A connection gets a handle of its own
 /// on a room, so its requests keep their order; the lobby and random joins read every node's list.
 /// </summary>
-public sealed class ClusterRoomDirectory(IGrainFactory grains, ClusterSettings cluster, ClusterSignals signals, RoomSettings settings, ILogger<ClusterRoom> log)
+public sealed class ClusterRoomDirectory(IGrainFactory grains, ClusterSettings cluster, ClusterSignals signals, ILogger<ClusterRoom> log)
     : IRoomDirectory
 {
     public (IRoom? Room, JoinFailure? Failure) Create(string name, CreateRoomRequest options, RoomSession creator)
@@ -31,8 +31,7 @@ public sealed class ClusterRoomDirectory(IGrainFactory grains, ClusterSettings c
 
     public IRoom? SeatOf(string accountId) => signals.SeatOf(accountId) is { } name ? Handle(name) : null;
 
-    public IReadOnlyList<RoomSummary> List() =>
-        [.. signals.Lobby.OrderBy(s => s.IsOpen && s.PlayerCount < s.MaxPlayers ? 0 : 1).Take(settings.MaxListedRooms)];
+    public IReadOnlyList<RoomSummary> List() => signals.LobbyList();
 
     private ClusterRoom Handle(string name) => new(name, grains.GetGrain<IRoomGrain>(name), cluster.NodeName, log);
 }

@@ -34,6 +34,10 @@ public sealed partial class ClusterSignals(
         }
     }
 
+    /// <summary>The lobby's list over the whole cluster: rooms with a free seat first, at most the configured number.</summary>
+    public IReadOnlyList<RoomSummary> LobbyList() =>
+        [.. Lobby.OrderBy(s => s.IsOpen && s.PlayerCount < s.MaxPlayers ? 0 : 1).Take(settings.MaxListedRooms)];
+
     /// <summary>The room holding the account's seat, as the cluster last recorded it.</summary>
     /// <summary>
     /// The room holding the account's seat, as the cluster last recorded it. Every node keeps the whole record in
@@ -156,7 +160,17 @@ public sealed partial class ClusterSignals(
             }
         }
 
+        // A change on another node is pushed there only to that node's lobby: this node tells its own.
+        var changed = others.Count != merged.Count || !others.SequenceEqual(merged, SummaryComparer.Instance);
         merged = others;
+        if (changed && sessions.InLobby > 0)
+        {
+            var list = LobbyList();
+            foreach (var session in sessions.All().Where(s => s.InLobby))
+            {
+                session.Send(RoomEvents.RoomList, list);
+            }
+        }
     }
 
     private void OnReleased(string message)
@@ -205,4 +219,16 @@ public sealed partial class ClusterSignals(
     private static partial void LogExchangeFailed(ILogger logger, Exception exception);
 
     private sealed record NodeList(long At, List<RoomSummary> Rooms);
+
+    /// <summary>Two summaries alike as the lobby shows them (the properties of a listed room do not change).</summary>
+    private sealed class SummaryComparer : IEqualityComparer<RoomSummary>
+    {
+        public static readonly SummaryComparer Instance = new();
+
+        public bool Equals(RoomSummary? x, RoomSummary? y) =>
+            x is not null && y is not null && x.Name == y.Name && x.IsOpen == y.IsOpen && x.IsVisible == y.IsVisible
+            && x.PlayerCount == y.PlayerCount && x.MaxPlayers == y.MaxPlayers;
+
+        public int GetHashCode(RoomSummary obj) => HashCode.Combine(obj.Name, obj.PlayerCount);
+    }
 }

@@ -19,8 +19,13 @@ public sealed class ClusterTests
         await using var master = await PlayerAsync(first, "Master");
         await using var guest = await PlayerAsync(second, "Guest");
 
+        await guest.SendAsync("JoinLobby");
+        await guest.NextAsync(RoomEvents.LobbyJoined);
         await master.SendAsync("CreateRoom", "cross-node", RoomBackend.TwoSeats("OLD_SONG"));
         await master.NextAsync(RoomEvents.JoinedRoom);
+        await guest.NextAsync(RoomEvents.RoomList, list => Names(list).Contains("cross-node"));
+        await Task.Delay(1000);
+
         // A room's name is the cluster's: the same name made on the other node is refused, and its maker may try again.
         await using (var rival = await PlayerAsync(second, "Rival"))
         {
@@ -30,6 +35,10 @@ public sealed class ClusterTests
             await rival.SendAsync("CreateRoom", "cross-node-2", RoomBackend.TwoSeats("NEW_SONG"));
             await rival.NextAsync(RoomEvents.JoinedRoom);
         }
+
+        // Either node's push lists the rooms of both.
+        var pushed = await guest.NextAsync(RoomEvents.RoomList, list => Names(list).Contains("cross-node-2"));
+        Assert.Contains("cross-node", Names(pushed));
 
         // The other node learns of the room with the next exchange of lobby lists.
         await JoinRandomAsync(guest, "OLD_SONG");
@@ -118,6 +127,8 @@ public sealed class ClusterTests
         Assert.Contains("already received", replayed.AssertRefused(HttpStatusCode.Unauthorized).Message);
         Assert.True(fresh.Succeeded, fresh.ToString());
     }
+
+    private static List<string> Names(System.Text.Json.JsonElement list) => [.. list.EnumerateArray().Select(room => room.GetProperty("name").GetString()!)];
 
     private static async Task<(string Id, string Token)> AccountAsync(RunningBackend node)
     {
