@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Pellora.Backend.Admin;
+using Pellora.Backend.Cluster;
 using Pellora.Backend.Content;
 using Pellora.Backend.Files;
 using Pellora.Backend.Hosting;
@@ -95,7 +96,7 @@ public static class BackendHost
         builder.Services.AddSingleton<ISocialIdentityVerifier>(services => string.IsNullOrWhiteSpace(options.Social.GraphAddress)
             ? options.Social.EnableDevelopmentProvider ? services.GetRequiredService<DevelopmentSocialProvider>() : new NoSocialVerifier()
             : new GraphSocialVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, new Uri(options.Social.GraphAddress.TrimEnd('/') + "/")));
-        builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz));
+        builder.Services.AddSingleton(services => new RequestSignature(services.GetRequiredService<TimeProvider>(), options.Quiz, services.GetService<IReplayGuard>()));
         builder.Services.AddSingleton<LoginTokens>();
         builder.Services.AddSingleton(services => new SignInThrottle(services.GetRequiredService<TimeProvider>(), options.Quiz.SignInThrottle));
         builder.Services.AddSingleton<BotBattlePayout>();
@@ -106,6 +107,7 @@ public static class BackendHost
         builder.Services.AddWebChat();
         builder.Services.AddRealtimeDatabase(options);
         builder.Services.AddRoomService(options);
+        builder.AddPelloraCluster(options);
         builder.Services.AddHostedService<Pellora.Backend.Battles.BattleHistoryWriter>();
         builder.Services.AddSingleton<Quiz.Matched.MatchQuestionPool>();
 

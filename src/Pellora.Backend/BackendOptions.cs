@@ -82,6 +82,9 @@ public sealed record BackendOptions
     /// <summary>How long a request head may take to arrive, and how slowly a body may come in or an answer be read.</summary>
     public Hosting.RequestDeadlines Deadlines { get; init; } = new();
 
+    /// <summary>One node of several behind one address: the shared Redis, the node's name and silo ports. Off while no Redis is named.</summary>
+    public Cluster.ClusterSettings Cluster { get; init; } = new();
+
     /// <summary>Options for a backend started inside another program: loopback, a free port, demo content.</summary>
     public static BackendOptions Embedded(string dataDirectory) => new()
     {

@@ -100,7 +100,7 @@ public static partial class AdminApi
         }
 
         var order = Single(request, OrderHeader) ?? Single(request, "order");
-        return signature.Check(body.GetBuffer().AsSpan(0, (int)body.Length), Single(request, "date"), order);
+        return await signature.ConfirmAsync(signature.Check(body.GetBuffer().AsSpan(0, (int)body.Length), Single(request, "date"), order));
     }
 
     private static string? Single(HttpRequest request, string header) => request.Headers[header] is [{ } value] ? value : null;

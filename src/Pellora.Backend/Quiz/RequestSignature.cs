@@ -9,7 +9,7 @@ namespace Pellora.Backend.Quiz;
 /// "hash" field (last) is the SHA-256 of the "date" header followed by the values in that order, the
 /// date is near the server's clock and the signature has not been seen before.
 /// </summary>
-public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
+public sealed class RequestSignature(TimeProvider clock, QuizSettings settings, IReplayGuard? sharedReplays = null)
 {
     public const string HashField = "hash";
 
@@ -33,7 +33,23 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
 
         // The forms are small: read whole, then split without further waits.
         var body = await ReadBodyAsync(request, cancellationToken);
-        return Check(body, request.Headers["date"] is [{ } date] ? date : null, request.Headers["order"] is [{ } order] ? order : null);
+        return await ConfirmAsync(Check(body, request.Headers["date"] is [{ } date] ? date : null, request.Headers["order"] is [{ } order] ? order : null));
+    }
+
+    /// <summary>
+    /// On a node of a cluster, asks the shared replay record about a form <see cref="Check(ReadOnlySpan{byte}, string?, string?)"/>
+    /// passed (a replay to another node is refused there); alone, the check is already whole.
+    /// </summary>
+    public async ValueTask<(SignedForm? Form, QuizAnswer? Refusal)> ConfirmAsync((SignedForm? Form, QuizAnswer? Refusal) checkedForm)
+    {
+        if (sharedReplays is null || checkedForm.Form?.PendingReplay is not { } pending)
+        {
+            return checkedForm;
+        }
+
+        return await sharedReplays.TryAcceptAsync(pending.SignedAt, pending.Digest)
+            ? checkedForm
+            : (null, Unsigned("This request was already received; a retry must be signed anew."));
     }
 
     /// <summary>
@@ -109,6 +125,11 @@ public sealed class RequestSignature(TimeProvider clock, QuizSettings settings)
             || !CryptographicOperations.FixedTimeEquals(given, expected))
         {
             return (null, Unsigned("The \"hash\" does not match the date and the fields."));
+        }
+
+        if (sharedReplays is not null)
+        {
+            return (new SignedForm(fields) { PendingReplay = (signedAt, expected.ToArray()) }, null);
         }
 
         if (!replays.TryAccept(signedAt, expected))

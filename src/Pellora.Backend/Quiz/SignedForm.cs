@@ -8,6 +8,9 @@ public sealed class SignedForm(IReadOnlyList<KeyValuePair<string, string>> field
     /// <summary>Where the request came from, when the host knows.</summary>
     public System.Net.IPAddress? RemoteAddress { get; internal set; }
 
+    /// <summary>The date and digest still to be checked against a cluster's shared replay record.</summary>
+    internal (DateTimeOffset SignedAt, byte[] Digest)? PendingReplay { get; init; }
+
     /// <summary>The value of a field the operation has checked is there.</summary>
     public string this[string key] => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException(key);
 

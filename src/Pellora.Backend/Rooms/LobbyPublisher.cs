@@ -6,7 +6,7 @@ namespace Pellora.Backend.Rooms;
 /// Pushes the lobby's room list to the lobby's connections when it changed, at most once per push period,
 /// so a burst of room changes costs one message per member rather than one per change.
 /// </summary>
-public sealed class LobbyPublisher(RoomDirectory directory, RoomSessions sessions, RoomSettings settings, IHubContext<RoomHub> hub, ILogger<LobbyPublisher> log)
+public sealed class LobbyPublisher(RoomDirectory directory, IRoomDirectory listed, RoomSessions sessions, RoomSettings settings, IHubContext<RoomHub> hub, ILogger<LobbyPublisher> log)
     : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -24,7 +24,7 @@ public sealed class LobbyPublisher(RoomDirectory directory, RoomSessions session
 
                 try
                 {
-                    await hub.Clients.Group(RoomHub.LobbyGroup).SendAsync(RoomEvents.RoomList, directory.List(), stoppingToken);
+                    await hub.Clients.Group(RoomHub.LobbyGroup).SendAsync(RoomEvents.RoomList, listed.List(), stoppingToken);
                 }
                 catch (Exception exception) when (exception is not OperationCanceledException)
                 {

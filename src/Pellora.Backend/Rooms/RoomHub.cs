@@ -13,7 +13,7 @@ namespace Pellora.Backend.Rooms;
 /// save little, and JSON needs no package beyond the framework on either side.
 /// </summary>
 public sealed partial class RoomHub(
-    RoomSessions sessions, RoomDirectory directory, LoginTokens tokens, RoomSettings settings, RoomClock clock, ILogger<RoomHub> log) : Hub
+    RoomSessions sessions, IRoomDirectory directory, LoginTokens tokens, RoomSettings settings, RoomClock clock, ILogger<RoomHub> log) : Hub
 {
     /// <summary>The group of the connections in the default lobby.</summary>
     public const string LobbyGroup = "lobby";

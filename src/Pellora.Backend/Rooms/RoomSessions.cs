@@ -17,6 +17,8 @@ public sealed class RoomSessions
     public RoomSession? Find(string accountId) => byAccount.TryGetValue(accountId, out var session) ? session : null;
 
     /// <summary>Makes <paramref name="session"/> its account's connection; returns the one it replaced.</summary>
+    internal IEnumerable<RoomSession> All() => byAccount.Values;
+
     internal RoomSession? Replace(RoomSession session)
     {
         RoomSession? previous = null;

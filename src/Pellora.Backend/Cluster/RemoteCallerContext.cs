@@ -1,0 +1,28 @@
+using System.Security.Claims;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Pellora.Backend.Cluster;
+
+/// <summary>
+/// A connection held by another node, as the room's node sees it: it can be written to through the backplane
+/// but not cut from here (its own node does that when the client goes).
+/// </summary>
+internal sealed class RemoteCallerContext(string connectionId, string accountId) : HubCallerContext
+{
+    public override string ConnectionId => connectionId;
+
+    public override string? UserIdentifier => accountId;
+
+    public override ClaimsPrincipal? User => null;
+
+    public override IDictionary<object, object?> Items { get; } = new Dictionary<object, object?>();
+
+    public override IFeatureCollection Features { get; } = new FeatureCollection();
+
+    public override CancellationToken ConnectionAborted => CancellationToken.None;
+
+    public override void Abort()
+    {
+    }
+}

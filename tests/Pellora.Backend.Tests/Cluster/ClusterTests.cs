@@ -1,0 +1,191 @@
+using System.Net;
+using Pellora.Backend.Quiz;
+using Pellora.Backend.Rooms;
+using Pellora.Backend.Store;
+using Pellora.Backend.Tests.Rooms;
+using Pellora.Backend.Tests.Support;
+
+namespace Pellora.Backend.Tests.Cluster;
+
+/// <summary>Two nodes of one cluster: battles across them, a node lost mid-battle, and signed requests replayed to the other node.</summary>
+public sealed class ClusterTests
+{
+    [SkippableFact]
+    public async Task Players_on_different_nodes_play_a_whole_battle_found_through_the_clusters_lobby()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var first = await cluster.StartNodeAsync("a");
+        var second = await cluster.StartNodeAsync("b");
+        await using var master = await PlayerAsync(first, "Master");
+        await using var guest = await PlayerAsync(second, "Guest");
+
+        await guest.SendAsync("JoinLobby");
+        await guest.NextAsync(RoomEvents.LobbyJoined);
+        await master.SendAsync("CreateRoom", "cross-node", RoomBackend.TwoSeats("OLD_SONG"));
+        await master.NextAsync(RoomEvents.JoinedRoom);
+        await guest.NextAsync(RoomEvents.RoomList, list => Names(list).Contains("cross-node"));
+        await Task.Delay(1000);
+
+        // A room's name is the cluster's: the same name made on the other node is refused, and its maker may try again.
+        await using (var rival = await PlayerAsync(second, "Rival"))
+        {
+            await rival.SendAsync("CreateRoom", "cross-node", RoomBackend.TwoSeats("OLD_SONG"));
+            var refused = await rival.NextAsync(RoomEvents.JoinFailed);
+            Assert.Equal((int)JoinFailure.NameTaken, refused.GetProperty("code").GetInt32());
+            await rival.SendAsync("CreateRoom", "cross-node-2", RoomBackend.TwoSeats("NEW_SONG"));
+            await rival.NextAsync(RoomEvents.JoinedRoom);
+        }
+
+        // Either node's push lists the rooms of both.
+        var pushed = await guest.NextAsync(RoomEvents.RoomList, list => Names(list).Contains("cross-node-2"));
+        Assert.Contains("cross-node", Names(pushed));
+
+        // The other node learns of the room with the next exchange of lobby lists.
+        await JoinRandomAsync(guest, "OLD_SONG");
+        await master.NextAsync(RoomEvents.PlayerEntered);
+
+        await master.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "5*6" });
+        Assert.Equal("5*6", (await guest.NextAsync(RoomEvents.Call)).GetProperty("arguments")[0].GetString());
+        var battleId = "";
+        for (var turn = 1; turn <= 2; turn++)
+        {
+            await master.SendAsync("BeginTurn", 10.0);
+            battleId = (await guest.NextAsync(RoomEvents.TurnBegins)).GetProperty("battleId").GetString()!;
+            await master.SendAsync("SendMove", turn, "3*2.5", true);
+            await guest.SendAsync("SendMove", turn, "1*8.5", true);
+            await guest.NextAsync(RoomEvents.TurnCompleted);
+            await master.NextAsync(RoomEvents.TurnCompleted);
+            await guest.SendAsync("AddScore", 7);
+            await master.NextAsync(RoomEvents.Properties, p => p.GetProperty("changed").TryGetProperty("score", out _));
+        }
+
+        await master.SendAsync("BeginTurn", 10.0);
+        await guest.NextAsync(RoomEvents.TurnBegins, t => t.GetProperty("turn").GetInt32() == 3);
+
+        // Whichever node holds the room, the record lands in the one store.
+        var record = await WaitForRecordAsync(second.Services.GetRequiredService<IBattleRecordStore>(), battleId);
+        Assert.Equal((master.AccountId, guest.AccountId), (record.FirstAccountId, record.SecondAccountId));
+        Assert.Equal((0, 14), (record.FirstScore, record.SecondScore));
+        Assert.Equal(guest.AccountId, record.WinnerAccountId);
+        Assert.Equal(4, record.Moves.Count);
+    }
+
+    [SkippableFact]
+    public async Task A_room_lost_with_its_node_frees_both_players_at_once_and_moves_no_coins()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var survivor = await cluster.StartNodeAsync("a");
+        var doomed = await cluster.StartNodeAsync("b");
+        var store = survivor.Services.GetRequiredService<IPelloraStore>();
+        var (masterId, masterToken) = await AccountAsync(doomed);
+        var master = await HubProbe.ConnectAsync(doomed.BaseAddress, masterToken, masterId, name: "Master");
+        await master.NextAsync(RoomEvents.Welcome);
+        await using var guest = await PlayerAsync(survivor, "Guest");
+        var coinsBefore = await CoinsAsync(store, masterId, guest.AccountId);
+
+        await master.SendAsync("CreateRoom", "doomed-room", RoomBackend.TwoSeats());
+        await master.NextAsync(RoomEvents.JoinedRoom);
+        await guest.SendAsync("JoinRoom", "doomed-room");
+        await guest.NextAsync(RoomEvents.JoinedRoom);
+        await master.SendAsync("BeginTurn", 10.0);
+        var battleId = (await guest.NextAsync(RoomEvents.TurnBegins)).GetProperty("battleId").GetString()!;
+
+        await cluster.StopNodeAsync(doomed);
+        await master.DisposeAsync();
+        // The survivor's player learns the room is gone well inside the rejoin window, and may play again.
+        await guest.NextAsync(RoomEvents.LeftRoom, seconds: ClusterNodes.GraceSeconds);
+        await guest.SendAsync("CreateRoom", "after-the-loss", RoomBackend.TwoSeats());
+        await guest.NextAsync(RoomEvents.JoinedRoom);
+
+        // The room's player reconnects to the survivor: told of the seat it had, then that it is gone.
+        await using var back = await HubProbe.ConnectAsync(survivor.BaseAddress, masterToken, masterId, name: "Master");
+        Assert.True((await back.NextAsync(RoomEvents.Welcome)).GetProperty("hasSeat").GetBoolean());
+        await back.NextAsync(RoomEvents.LeftRoom);
+        await back.SendAsync("JoinRoom", "after-the-loss");
+        await back.NextAsync(RoomEvents.JoinedRoom);
+
+        Assert.Null(await survivor.Services.GetRequiredService<IBattleRecordStore>().FindBattleAsync(battleId));
+        Assert.Equal(coinsBefore, await CoinsAsync(store, masterId, guest.AccountId));
+    }
+
+    [SkippableFact]
+    public async Task A_signed_request_replayed_to_another_node_is_refused()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var first = await cluster.StartNodeAsync("a");
+        var second = await cluster.StartNodeAsync("b");
+        using var toFirst = new HttpClient { BaseAddress = first.BaseAddress };
+        using var toSecond = new HttpClient { BaseAddress = second.BaseAddress };
+        var (token, _) = await new QuizClient(toFirst).SignUpAsync();
+        var date = QuizClient.Now();
+
+        var accepted = await new QuizClient(toFirst).SendAsync(QuizClient.Sign("get-user-profile", [("token", token)], date));
+        var replayed = await new QuizClient(toSecond).SendAsync(QuizClient.Sign("get-user-profile", [("token", token)], date));
+        var fresh = await new QuizClient(toSecond).PostAsync("get-user-profile", ("token", token));
+
+        Assert.True(accepted.Succeeded, accepted.ToString());
+        Assert.Contains("already received", replayed.AssertRefused(HttpStatusCode.Unauthorized).Message);
+        Assert.True(fresh.Succeeded, fresh.ToString());
+    }
+
+    private static List<string> Names(System.Text.Json.JsonElement list) => [.. list.EnumerateArray().Select(room => room.GetProperty("name").GetString()!)];
+
+    private static async Task<(string Id, string Token)> AccountAsync(RunningBackend node)
+    {
+        var id = "c" + Guid.NewGuid().ToString("N")[..16];
+        Assert.True(await node.Services.GetRequiredService<IPelloraStore>().CreatePlayerAsync(
+            new NewPlayer(id, id, id, "Player", "", null, PasswordDigest.None, 100)));
+        return (id, await node.Services.GetRequiredService<LoginTokens>().IssueAsync(id, CancellationToken.None));
+    }
+
+    private static async Task<HubProbe> PlayerAsync(RunningBackend node, string name)
+    {
+        var (id, token) = await AccountAsync(node);
+        var probe = await HubProbe.ConnectAsync(node.BaseAddress, token, id, name: name);
+        await probe.NextAsync(RoomEvents.Welcome);
+        return probe;
+    }
+
+    private static async Task JoinRandomAsync(HubProbe player, string gameType)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await player.SendAsync("JoinRandomRoom", new Dictionary<string, string> { ["GameType"] = gameType });
+            try
+            {
+                await player.NextAsync(RoomEvents.JoinedRoom, seconds: 0.5);
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 20)
+            {
+                await player.NextAsync(RoomEvents.JoinFailed);
+            }
+        }
+    }
+
+    private static async Task<int> CoinsAsync(IPelloraStore store, params string[] accounts)
+    {
+        var sum = 0;
+        foreach (var account in accounts)
+        {
+            sum += (await store.GetPlayerAsync(account))!.Coins;
+        }
+
+        return sum;
+    }
+
+    private static async Task<BattleRecord> WaitForRecordAsync(IBattleRecordStore store, string battleId)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            if (await store.FindBattleAsync(battleId) is { } record)
+            {
+                return record;
+            }
+
+            await Task.Delay(25);
+        }
+
+        throw new Xunit.Sdk.XunitException("the battle was not recorded");
+    }
+}
