@@ -343,31 +343,9 @@ public abstract partial class SqlStore : IMatchedGameStore
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         foreach (var question in questions)
         {
-            await WritePoolQuestionAsync(connection, transaction, question, cancellationToken);
+            await WriteQuestionAsync(connection, transaction, question, cancellationToken, "match_questions", "match_answers");
         }
 
         await transaction.CommitAsync(cancellationToken);
-    }
-
-    private static async Task WritePoolQuestionAsync(DbConnection connection, DbTransaction transaction, QuestionRecord question, CancellationToken cancellationToken)
-    {
-        await ExecuteAsync(connection, transaction, $"""
-            INSERT INTO match_questions ({MatchQuestionColumns})
-            VALUES (@id, @topic, @body, @image, @song, @correct, @quizType, @bundle, @active)
-            ON CONFLICT (id) DO UPDATE SET topic_id = excluded.topic_id, body = excluded.body,
-                image_url = excluded.image_url, song_url = excluded.song_url, correct_answer = excluded.correct_answer,
-                quiz_type = excluded.quiz_type, bundle = excluded.bundle, active = excluded.active
-            """, cancellationToken,
-            ("@id", question.Id), ("@topic", question.TopicId), ("@body", question.Body), ("@image", question.ImageUrl),
-            ("@song", question.SongUrl), ("@correct", question.CorrectAnswer), ("@quizType", question.QuizType),
-            ("@bundle", question.Bundle), ("@active", question.Active));
-        await ExecuteAsync(connection, transaction, "DELETE FROM match_answers WHERE question_id = @id", cancellationToken, ("@id", question.Id));
-        for (var position = 0; position < question.Answers.Count; position++)
-        {
-            var answer = question.Answers[position];
-            await ExecuteAsync(connection, transaction,
-                "INSERT INTO match_answers (question_id, position, id, body, image_url) VALUES (@question, @position, @id, @body, @image)",
-                cancellationToken, ("@question", question.Id), ("@position", position), ("@id", answer.Id), ("@body", answer.Body), ("@image", answer.ImageUrl));
-        }
     }
 }

@@ -277,10 +277,12 @@ public abstract partial class SqlStore : IPelloraStore
             ("@id", topic.Id), ("@name", topic.Name), ("@image", topic.ImageUrl), ("@followers", topic.FollowersNumber),
             ("@minimum", topic.MinimumVersion), ("@language", topic.Language));
 
-    private static async Task WriteQuestionAsync(DbConnection connection, DbTransaction transaction, QuestionRecord question, CancellationToken cancellationToken)
+    /// <summary>Writes a question and its answers; the matched games' pool keeps its own copies in tables of the same shape.</summary>
+    private static async Task WriteQuestionAsync(DbConnection connection, DbTransaction transaction, QuestionRecord question, CancellationToken cancellationToken,
+        string questions = "questions", string answers = "answers")
     {
         await ExecuteAsync(connection, transaction, $"""
-            INSERT INTO questions ({QuestionColumns})
+            INSERT INTO {questions} ({QuestionColumns})
             VALUES (@id, @topic, @body, @image, @song, @correct, @quizType, @bundle, @active)
             ON CONFLICT (id) DO UPDATE SET topic_id = excluded.topic_id, body = excluded.body,
                 image_url = excluded.image_url, song_url = excluded.song_url, correct_answer = excluded.correct_answer,
@@ -289,12 +291,12 @@ public abstract partial class SqlStore : IPelloraStore
             ("@id", question.Id), ("@topic", question.TopicId), ("@body", question.Body), ("@image", question.ImageUrl),
             ("@song", question.SongUrl), ("@correct", question.CorrectAnswer), ("@quizType", question.QuizType),
             ("@bundle", question.Bundle), ("@active", question.Active));
-        await ExecuteAsync(connection, transaction, "DELETE FROM answers WHERE question_id = @id", cancellationToken, ("@id", question.Id));
+        await ExecuteAsync(connection, transaction, $"DELETE FROM {answers} WHERE question_id = @id", cancellationToken, ("@id", question.Id));
         for (var position = 0; position < question.Answers.Count; position++)
         {
             var answer = question.Answers[position];
             await ExecuteAsync(connection, transaction,
-                "INSERT INTO answers (question_id, position, id, body, image_url) VALUES (@question, @position, @id, @body, @image)",
+                $"INSERT INTO {answers} (question_id, position, id, body, image_url) VALUES (@question, @position, @id, @body, @image)",
                 cancellationToken,
                 ("@question", question.Id), ("@position", position), ("@id", answer.Id), ("@body", answer.Body), ("@image", answer.ImageUrl));
         }
