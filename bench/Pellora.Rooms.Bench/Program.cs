@@ -111,8 +111,8 @@ static async Task<BenchFigures> RunNodeAsync(int rooms, double seconds, int work
     var folder = NodeFolder();
     if (!Directory.Exists(Path.Combine(folder, "node_modules")))
     {
-        Console.WriteLine("  comparison: installing its packages (npm ci)");
-        using var install = Process.Start(new ProcessStartInfo("npm", "ci --ignore-scripts --no-audit --no-fund") { WorkingDirectory = folder })!;
+        Console.WriteLine("  comparison: installing its packages (npm install)");
+        using var install = Process.Start(new ProcessStartInfo("npm", "install --ignore-scripts --no-audit --no-fund") { WorkingDirectory = folder })!;
         await install.WaitForExitAsync();
     }
 
