@@ -185,7 +185,8 @@ public sealed class RoomServiceTests(RoomServer server) : IClassFixture<RoomServ
         var seat = guest.Service.LocalPlayer!.ActorNumber;
 
         server.Backend.Services.GetRequiredService<RoomSessions>().Find(guest.Id)!.Abort();
-        await RoomClient.Pump(both, () => guest.Saw("Rejoined") == 1 && master.Saw("PlayerActivityChanged") == 2);
+        // The connection flag is the client's own view of its socket and may turn a frame after the rejoin's event.
+        await RoomClient.Pump(both, () => guest.Saw("Rejoined") == 1 && master.Saw("PlayerActivityChanged") == 2 && guest.Service.IsConnected);
         Assert.Equal([true, false], master.Seen.Where(e => e.Name == "PlayerActivityChanged").Select(e => ((RoomPlayer)e.Value!).IsInactive));
         Assert.Equal(0, guest.Saw("Disconnected") + guest.Saw("LeftRoom") + master.Saw("PlayerLeftRoom"));
         Assert.Equal(room, guest.Service.CurrentRoom!.Name);
