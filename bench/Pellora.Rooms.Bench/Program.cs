@@ -51,7 +51,9 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
         [backend, "--urls", $"http://127.0.0.1:{port}", "--data-dir", data,
             "--Pellora:LogRequests=false", "--Pellora:ConsoleLog=false",
             // Sign-ups are not what is measured; thousands of full-strength password hashes would take minutes.
-            "--Pellora:Quiz:PasswordIterations=1000"],
+            "--Pellora:Quiz:PasswordIterations=1000",
+            // Every bench client comes from the loopback address: the per-address cap would refuse all but the first few hundred.
+            "--Pellora:Connections:MaxConnectionsPerAddress=0"],
         port,
         environment: roomNode ? RoomNode.Environment : null);
     try
