@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Pellora.Rooms.Bench;
 
-/// <summary>What one server did in the measured window.</summary>
+/// <summary>What one server did in the measured window; memory per room is resident (and, for a .NET server, its live managed heap).</summary>
 public sealed record BenchFigures(
     string Server, int Rooms, double Seconds, long Moves, long Refusals, long Errors, double P50Milliseconds, double P99Milliseconds,
-    double MaxMilliseconds, double ProcessorSeconds, double BytesPerRoom)
+    double MaxMilliseconds, double ProcessorSeconds, double BytesPerRoom, double ManagedBytesPerRoom)
 {
     public double MovesPerSecond => Moves / Seconds;
 
@@ -16,5 +16,5 @@ public sealed record BenchFigures(
 
     public string Line() => string.Create(CultureInfo.InvariantCulture,
         $"{Server,-22} rooms {Rooms,5}  moves/s {MovesPerSecond,8:F0}  p50 {P50Milliseconds,7:F3} ms  p99 {P99Milliseconds,7:F3} ms  max {MaxMilliseconds,8:F3} ms  " +
-        $"cpu/move {MicrosecondsPerMove,7:F1} µs  moves/s/core {MovesPerCoreSecond,8:F0}  memory/room {BytesPerRoom / 1024,7:F1} KB  refusals {Refusals}  errors {Errors}");
+        $"cpu/move {MicrosecondsPerMove,7:F1} µs  moves/s/core {MovesPerCoreSecond,8:F0}  memory/room {BytesPerRoom / 1024,7:F1} KB{(double.IsNaN(ManagedBytesPerRoom) ? "" : $" ({ManagedBytesPerRoom / 1024:F1} KB managed)")}  refusals {Refusals}  errors {Errors}");
 }

@@ -73,13 +73,17 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
         var clock = Stopwatch.StartNew();
         await run.SignUpAsync(TextWriter.Null, CancellationToken.None);
         Console.WriteLine($"  room service: {run.Players.Count} accounts signed up in {clock.Elapsed.TotalSeconds:F1} s");
+        using var counters = new RuntimeCounters(server.Id);
+        await counters.CollectAsync();
         var baseline = server.ResidentBytes;
+        var heapBaseline = counters.HeapBytes;
+        var committedBaseline = counters.CommittedBytes;
         clock.Restart();
         run.Start();
         var paired = await run.WaitForBattlesAsync(1.0, TimeSpan.FromSeconds(180), CancellationToken.None);
         Console.WriteLine($"  room service: {run.InBattle} of {run.Players.Count} players in battle after {clock.Elapsed.TotalSeconds:F1} s{(paired ? "" : " (not all)")}");
         await Task.Delay(TimeSpan.FromSeconds(Warmup));
-        var memory = (double)(server.ResidentBytes - baseline) / rooms;
+        var warmMemory = (double)(server.ResidentBytes - baseline) / rooms;
         run.Stats.Restart();
         var cpu = server.ProcessorSeconds;
         var window = Stopwatch.StartNew();
@@ -87,6 +91,15 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
         var used = server.ProcessorSeconds - cpu;
         var elapsed = window.Elapsed.TotalSeconds;
         var report = run.Stats.Report();
+
+        // Memory is read at the end of the window, with every room still playing: resident and committed as
+        // they stand, then the heap after a full collection (what the rooms and their connections really hold).
+        var memory = (double)(server.ResidentBytes - baseline) / rooms;
+        var committed = (counters.CommittedBytes - committedBaseline) / rooms;
+        await counters.CollectAsync();
+        var live = (counters.HeapBytes - heapBaseline) / rooms;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  room service: per room {memory / 1024:F1} KB resident ({warmMemory / 1024:F1} KB after the warm-up), {committed / 1024:F1} KB committed by the collector, {live / 1024:F1} KB live managed heap"));
         await run.StopAsync();
         foreach (var note in run.Stats.ErrorNotes.Take(5))
         {
@@ -99,7 +112,7 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
         }
 
         return new BenchFigures(roomNode ? "room service (node set)" : "room service (SignalR)", rooms, elapsed, report.Moves, report.Refusals, report.Errors,
-            report.P50Milliseconds, report.P99Milliseconds, report.MaxMilliseconds, used, memory);
+            report.P50Milliseconds, report.P99Milliseconds, report.MaxMilliseconds, used, memory, live);
     }
     finally
     {
@@ -178,7 +191,7 @@ static async Task<BenchFigures> RunNodeAsync(int rooms, double seconds, int work
     latencies.Sort();
     double At(double share) => latencies.Count == 0 ? 0 : latencies[Math.Min(latencies.Count - 1, (int)Math.Ceiling(share * latencies.Count) - 1)];
     return new BenchFigures("comparison (@colyseus)", rooms, elapsed, moves, refusals, errors, At(0.5), At(0.99),
-        latencies.Count == 0 ? 0 : latencies[^1], used, memory);
+        latencies.Count == 0 ? 0 : latencies[^1], used, memory, double.NaN);
 }
 
 static string NodeFolder()

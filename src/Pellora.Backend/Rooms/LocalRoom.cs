@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Pellora.Backend.Rooms.Wire;
 using Pellora.Backend.Store;
@@ -15,7 +15,8 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     private const string ScoreKey = "score";
     private const string QuestionListCall = "ReceivedChoosenQuestions";
 
-    private readonly ConcurrentQueue<Action> mailbox = new();
+    // A plain queue under its own lock: a concurrent queue's first segment alone is most of a kilobyte.
+    private readonly Queue<Action> mailbox = new(4);
     private readonly RoomDirectory directory;
     private readonly RoomSettings settings;
     private readonly RoomClock clock;
@@ -28,7 +29,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     private readonly bool isVisible;
     private readonly bool publishUserId;
     private readonly int maxPlayers;
-    private int scheduled;
+    private bool scheduled;
     private int nextActor = 1;
     private int masterActor;
     private bool removed;
@@ -483,24 +484,15 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
 
     void IThreadPoolWorkItem.Execute()
     {
-        while (true)
+        while (TakeNext(out var action))
         {
-            while (mailbox.TryDequeue(out var action))
+            try
             {
-                try
-                {
-                    action();
-                }
-                catch (Exception exception)
-                {
-                    LogRoomFault(log, exception, Name);
-                }
+                action();
             }
-
-            Volatile.Write(ref scheduled, 0);
-            if (mailbox.IsEmpty || Interlocked.CompareExchange(ref scheduled, 1, 0) != 0)
+            catch (Exception exception)
             {
-                return;
+                LogRoomFault(log, exception, Name);
             }
         }
     }
@@ -545,10 +537,32 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
 
     private void Post(Action action)
     {
-        mailbox.Enqueue(action);
-        if (Interlocked.CompareExchange(ref scheduled, 1, 0) == 0)
+        bool start;
+        lock (mailbox)
+        {
+            mailbox.Enqueue(action);
+            start = !scheduled;
+            scheduled = true;
+        }
+
+        if (start)
         {
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    /// <summary>The next request to run; false (and the room's turn on the pool over) when none is waiting.</summary>
+    private bool TakeNext([MaybeNullWhen(false)] out Action action)
+    {
+        lock (mailbox)
+        {
+            if (mailbox.TryDequeue(out action))
+            {
+                return true;
+            }
+
+            scheduled = false;
+            return false;
         }
     }
 

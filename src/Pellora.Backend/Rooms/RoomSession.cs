@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Pellora.Backend.Rooms;
@@ -14,7 +13,9 @@ public sealed class RoomSession
 
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
 
-    private readonly ConcurrentQueue<(string Method, object? Argument)> outbox = new();
+    // A plain queue under its own lock: a concurrent queue's first segment alone is a kilobyte, and most
+    // of the time this one holds nothing at all.
+    private readonly Queue<(string Method, object? Argument)> outbox = new(4);
     private readonly IClientProxy client;
     private readonly HubCallerContext context;
     private readonly double[] roundTrips = [double.NaN, double.NaN, double.NaN, double.NaN];
@@ -26,7 +27,7 @@ public sealed class RoomSession
     private IRoom? room;
     private volatile bool closeRequested;
     private volatile bool ended;
-    private int draining;
+    private bool draining;
 
     internal RoomSession(HubCallerContext context, IClientProxy client, string accountId, string nickName, RoomSettings settings, TimeProvider time)
     {
@@ -138,8 +139,15 @@ public sealed class RoomSession
             return;
         }
 
-        outbox.Enqueue((method, argument));
-        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        bool start;
+        lock (outbox)
+        {
+            outbox.Enqueue((method, argument));
+            start = !draining;
+            draining = true;
+        }
+
+        if (start)
         {
             _ = DrainAsync();
         }
@@ -170,7 +178,10 @@ public sealed class RoomSession
     internal void Ended()
     {
         ended = true;
-        outbox.Clear();
+        lock (outbox)
+        {
+            outbox.Clear();
+        }
     }
 
     /// <summary>
@@ -188,37 +199,42 @@ public sealed class RoomSession
 
     private async Task DrainAsync()
     {
-        while (true)
+        while (TakeNext(out var message))
         {
-            while (outbox.TryDequeue(out var message))
+            try
             {
-                try
+                var write = client.SendAsync(message.Method, message.Argument);
+                if (!write.IsCompletedSuccessfully)
                 {
-                    var write = client.SendAsync(message.Method, message.Argument);
-                    if (!write.IsCompletedSuccessfully)
-                    {
-                        await write.ConfigureAwait(false);
-                    }
-                }
-                catch (Exception)
-                {
-                    // The connection went away under the writer; its disconnect handler cleans up.
-                    ended = true;
-                    outbox.Clear();
+                    await write.ConfigureAwait(false);
                 }
             }
-
-            if (closeRequested && !ended)
+            catch (Exception)
             {
-                ended = true;
-                _ = AbortSoonAsync(context);
+                // The connection went away under the writer; its disconnect handler cleans up.
+                Ended();
+            }
+        }
+
+        if (closeRequested && !ended)
+        {
+            ended = true;
+            _ = AbortSoonAsync(context);
+        }
+    }
+
+    /// <summary>The next message to write; false (and the writer's turn over) when the queue is empty.</summary>
+    private bool TakeNext(out (string Method, object? Argument) message)
+    {
+        lock (outbox)
+        {
+            if (outbox.TryDequeue(out message))
+            {
+                return true;
             }
 
-            Volatile.Write(ref draining, 0);
-            if (outbox.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
-            {
-                return;
-            }
+            draining = false;
+            return false;
         }
     }
 }
