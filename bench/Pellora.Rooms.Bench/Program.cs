@@ -5,7 +5,7 @@ using Pellora.Bots;
 using Pellora.Engine;
 using Pellora.Rooms.Bench;
 
-// [rooms] [seconds] [--ours-only|--node-only] [--workers N] [--room-node]: the room service and the
+// [rooms] [seconds] [--ours-only|--node-only] [--workers N] [--room-node] [--env NAME=VALUE]: the room service and the
 // comparison server, one after the other, each with two players per room making one move a second.
 // --room-node runs the backend with the runtime settings of a node that serves rooms (see RoomNode).
 var rooms = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 2000;
@@ -15,6 +15,17 @@ var runNode = !args.Contains("--ours-only");
 var workersAt = Array.IndexOf(args, "--workers");
 var workers = workersAt >= 0 && workersAt + 1 < args.Length ? int.Parse(args[workersAt + 1], CultureInfo.InvariantCulture) : 8;
 var roomNode = args.Contains("--room-node");
+
+// --env NAME=VALUE (any number): more runtime settings for the backend under test, to compare them.
+var environment = new Dictionary<string, string>(roomNode ? RoomNode.Environment : new Dictionary<string, string>());
+for (var i = 0; i + 1 < args.Length; i++)
+{
+    if (args[i] == "--env" && args[i + 1].Split('=', 2) is [var name, var value])
+    {
+        environment[name] = value;
+    }
+}
+
 const double Warmup = 5;
 Log.ConsoleEnabled = false;
 
@@ -23,7 +34,12 @@ BenchFigures? ours = null;
 BenchFigures? node = null;
 if (runOurs)
 {
-    ours = await RunOursAsync(rooms, seconds, roomNode);
+    if (environment.Count > 0)
+    {
+        Console.WriteLine("  room service runtime settings: " + string.Join(' ', environment.Select(e => $"{e.Key}={e.Value}")));
+    }
+
+    ours = await RunOursAsync(rooms, seconds, roomNode, environment);
     Console.WriteLine(ours.Line());
 }
 
@@ -42,7 +58,7 @@ if (ours is not null && node is not null)
 
 return 0;
 
-static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roomNode)
+static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roomNode, IReadOnlyDictionary<string, string> environment)
 {
     var port = ServerProcess.FreePort();
     var data = Directory.CreateTempSubdirectory("pellora-rooms-bench-").FullName;
@@ -55,7 +71,7 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
             // Every bench client comes from the loopback address: the per-address cap would refuse all but the first few hundred.
             "--Pellora:Connections:MaxConnectionsPerAddress=0"],
         port,
-        environment: roomNode ? RoomNode.Environment : null);
+        environment: environment);
     try
     {
         await server.WaitListeningAsync(TimeSpan.FromSeconds(60));
@@ -74,7 +90,11 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
         await run.SignUpAsync(TextWriter.Null, CancellationToken.None);
         Console.WriteLine($"  room service: {run.Players.Count} accounts signed up in {clock.Elapsed.TotalSeconds:F1} s");
         using var counters = new RuntimeCounters(server.Id);
-        await counters.CollectAsync();
+        if (!await counters.CollectAsync())
+        {
+            Console.WriteLine("  room service: no full collection was seen at the baseline; its heap figure counts garbage");
+        }
+
         var baseline = server.ResidentBytes;
         var heapBaseline = counters.HeapBytes;
         var committedBaseline = counters.CommittedBytes;
@@ -96,7 +116,11 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
         // they stand, then the heap after a full collection (what the rooms and their connections really hold).
         var memory = (double)(server.ResidentBytes - baseline) / rooms;
         var committed = (counters.CommittedBytes - committedBaseline) / rooms;
-        await counters.CollectAsync();
+        if (!await counters.CollectAsync())
+        {
+            Console.WriteLine("  room service: no full collection was seen at the end; the managed figure counts garbage");
+        }
+
         var live = (counters.HeapBytes - heapBaseline) / rooms;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  room service: per room {memory / 1024:F1} KB resident ({warmMemory / 1024:F1} KB after the warm-up), {committed / 1024:F1} KB committed by the collector, {live / 1024:F1} KB live managed heap"));

@@ -21,6 +21,7 @@ public sealed class RuntimeCounters : IDisposable
     private readonly Dictionary<string, double> latest = [];
     private readonly Lock gate = new();
     private int updates;
+    private double fullCollections;
 
     public RuntimeCounters(int processId)
     {
@@ -37,9 +38,13 @@ public sealed class RuntimeCounters : IDisposable
     /// <summary>Bytes the collector has committed: the heap plus the room it keeps to allocate into.</summary>
     public double CommittedBytes => Sum("gc-committed") * 1_000_000;
 
-    /// <summary>Runs a full blocking collection in the server, then waits for counters taken after it.</summary>
-    public async Task CollectAsync()
+    /// <summary>
+    /// Runs a full blocking collection in the server, then waits for counters taken after it; false when
+    /// no full collection was seen (the heap figure then still counts the garbage of the oldest generation).
+    /// </summary>
+    public async Task<bool> CollectAsync()
     {
+        var before = FullCollections;
         using (var induced = new DiagnosticsClient(processId).StartEventPipeSession(
             [new EventPipeProvider("Microsoft-Windows-DotNETRuntime", EventLevel.Informational, CollectKeyword)], requestRundown: false))
         {
@@ -52,6 +57,19 @@ public sealed class RuntimeCounters : IDisposable
         while (Volatile.Read(ref updates) < seen + 2 && DateTime.UtcNow < until)
         {
             await Task.Delay(100);
+        }
+
+        return FullCollections > before;
+    }
+
+    private double FullCollections
+    {
+        get
+        {
+            lock (gate)
+            {
+                return fullCollections;
+            }
         }
     }
 
@@ -93,6 +111,10 @@ public sealed class RuntimeCounters : IDisposable
             lock (gate)
             {
                 latest[name] = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+                if (name == "gen-2-gc-count")
+                {
+                    fullCollections += latest[name];
+                }
             }
 
             if (name == "gc-committed")
