@@ -5,7 +5,7 @@ namespace Pellora.Rooms.Bench;
 /// <summary>What one server did in the measured window; memory per room is resident (and, for a .NET server, its live managed heap).</summary>
 public sealed record BenchFigures(
     string Server, int Rooms, double Seconds, long Moves, long Refusals, long Errors, double P50Milliseconds, double P99Milliseconds,
-    double MaxMilliseconds, double ProcessorSeconds, double BytesPerRoom, double ManagedBytesPerRoom)
+    double MaxMilliseconds, double ProcessorSeconds, double BytesPerRoom, double ManagedBytesPerRoom = double.NaN)
 {
     public double MovesPerSecond => Moves / Seconds;
 
