@@ -1,15 +1,16 @@
 namespace Pellora.Rooms.Bench;
 
 /// <summary>
-/// Runtime settings for a backend that mostly serves rooms: many connections, each sending small messages
-/// now and then. Socket completions run on the event threads instead of being queued to the pool, and
-/// idle pool threads sleep instead of spinning, which on a quiet machine otherwise shows as processor time.
+/// Runtime settings for a backend that serves only rooms: many connections, each sending small messages
+/// now and then. Socket completions run on the event threads instead of being queued to the pool. The
+/// standalone backend does not run that way by default: its sign-in handlers hash passwords on the
+/// request's thread, which would hold up every connection of that event thread. (Its other room-node
+/// settings, the workstation collector and pool threads that do not spin, are the standalone defaults.)
 /// </summary>
 public static class RoomNode
 {
     public static IReadOnlyDictionary<string, string> Environment { get; } = new Dictionary<string, string>
     {
         ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1",
-        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
     };
 }
