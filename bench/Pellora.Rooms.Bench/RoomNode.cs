@@ -5,7 +5,7 @@ namespace Pellora.Rooms.Bench;
 /// now and then. Socket completions run on the event threads instead of being queued to the pool. The
 /// standalone backend does not run that way by default: its sign-in handlers hash passwords on the
 /// request's thread, which would hold up every connection of that event thread. (Its other room-node
-/// settings, the workstation collector and pool threads that do not spin, are the standalone defaults.)
+/// setting, pool threads that do not spin, is the standalone default.)
 /// </summary>
 public static class RoomNode
 {
