@@ -29,37 +29,38 @@ public static class VisibleMotion
     /// </summary>
     public static float Reach(GameObject target)
     {
-        var pivot = target.Rect.Position;
-        var reach = 0f;
+        // Asked every frame for every slow loop: a walk of the tree, no allocation.
         var seen = 0;
-        var pending = new Stack<GameObject>();
-        pending.Push(target);
-        while (pending.Count > 0)
+        var reach = ReachOf(target, target.Rect.Position, ref seen);
+        return reach > 0f ? reach : float.PositiveInfinity;
+    }
+
+    private static float ReachOf(GameObject node, Vector2 pivot, ref int seen)
+    {
+        if (++seen > MaxNodes)
         {
-            var node = pending.Pop();
-            if (++seen > MaxNodes)
-            {
-                return float.PositiveInfinity;
-            }
+            return float.PositiveInfinity;
+        }
 
-            if (node.GetComponent<Graphic>() is { Enabled: true })
-            {
-                var bounds = node.Rect.CanvasBounds;
-                var dx = MathF.Max(MathF.Abs(bounds.Left - pivot.X), MathF.Abs(bounds.Right - pivot.X));
-                var dy = MathF.Max(MathF.Abs(bounds.Top - pivot.Y), MathF.Abs(bounds.Bottom - pivot.Y));
-                reach = MathF.Max(reach, MathF.Sqrt((dx * dx) + (dy * dy)));
-            }
+        var reach = 0f;
+        if (node.GetComponent<Graphic>() is { Enabled: true })
+        {
+            var bounds = node.Rect.CanvasBounds;
+            var dx = MathF.Max(MathF.Abs(bounds.Left - pivot.X), MathF.Abs(bounds.Right - pivot.X));
+            var dy = MathF.Max(MathF.Abs(bounds.Top - pivot.Y), MathF.Abs(bounds.Bottom - pivot.Y));
+            reach = MathF.Sqrt((dx * dx) + (dy * dy));
+        }
 
-            foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveSelf)
             {
-                if (child.ActiveSelf)
-                {
-                    pending.Push(child);
-                }
+                reach = MathF.Max(reach, ReachOf(children[i], pivot, ref seen));
             }
         }
 
-        return reach > 0f ? reach : float.PositiveInfinity;
+        return reach;
     }
 
     /// <summary>Pixels the farthest point of the picture moves when the object turns from one angle (degrees) to another.</summary>
