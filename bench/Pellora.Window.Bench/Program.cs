@@ -122,7 +122,7 @@ internal static class Program
             report(game.Measure("topic cards of the single-play menu", seconds));
             game.Tap(TopicCard);
             Thread.Sleep(TimeSpan.FromSeconds(3));
-            report(game.Measure("a topic popup over the scrolled list", seconds));
+            report(game.Measure("a topic popup over the topic cards", seconds));
             game.Stop();
         }
 

@@ -15,7 +15,7 @@ namespace Pellora.Desktop;
 internal sealed class SceneChangeCollector
 {
     /// <summary>Garbage (or committed memory the heap does not use) worth a collection.</summary>
-    private const long Slack = 32L << 20;
+    private const long Slack = 16L << 20;
 
     /// <summary>The least time between two such collections, however quickly scenes follow each other.</summary>
     private static readonly TimeSpan MinimumGap = TimeSpan.FromSeconds(10);
