@@ -92,10 +92,21 @@ internal sealed partial class GameWindow : IDisposable
     public void Tap(Vector2 canvasPoint)
     {
         var id = Window();
-        var scale = MathF.Min(size.Width / Canvas.X, size.Height / Canvas.Y);
-        var x = ((size.Width - (Canvas.X * scale)) / 2) + (canvasPoint.X * scale);
-        var y = ((size.Height - (Canvas.Y * scale)) / 2) + (canvasPoint.Y * scale);
-        Tool.Run("xdotool", "mousemove", "--window", id, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture), "click", "1");
+        var (x, y) = ToWindow(canvasPoint);
+        Tool.Run("xdotool", "mousemove", "--window", id, x, y, "click", "1");
+    }
+
+    /// <summary>Turns the wheel over a point of the canvas by <paramref name="notches"/> (down, to later rows).</summary>
+    public void Scroll(Vector2 canvasPoint, int notches)
+    {
+        var id = Window();
+        var (x, y) = ToWindow(canvasPoint);
+        Tool.Run("xdotool", "mousemove", "--window", id, x, y);
+        for (var i = 0; i < notches; i++)
+        {
+            Tool.Run("xdotool", "click", "--window", id, "5");
+            Thread.Sleep(60);
+        }
     }
 
     public void Key(string key) => Tool.Run("xdotool", "key", "--window", Window(), key);
@@ -113,15 +124,21 @@ internal sealed partial class GameWindow : IDisposable
     /// <summary>The worst p99 of the frame pacing lines logged between two times (null when none was).</summary>
     public double? PacingBetween(DateTime from, DateTime to)
     {
+        var p99s = PacingLines(from, to);
+        return p99s.Count == 0 ? null : p99s.Max();
+    }
+
+    /// <summary>The p99 of each frame pacing line (one per few seconds of changing frames) logged between two times.</summary>
+    public List<double> PacingLines(DateTime from, DateTime to)
+    {
         lock (lines)
         {
-            var p99s = lines
+            return lines
                 .Where(l => l.At >= from && l.At <= to)
                 .Select(l => PacingPattern().Match(l.Line))
                 .Where(m => m.Success)
                 .Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))
                 .ToList();
-            return p99s.Count == 0 ? null : p99s.Max();
         }
     }
 
@@ -165,6 +182,15 @@ internal sealed partial class GameWindow : IDisposable
 
     [GeneratedRegex(@"Geometry: (\d+)x(\d+)")]
     private static partial Regex GeometryPattern();
+
+    /// <summary>A canvas point in the window's coordinates, as the window letterboxes the canvas.</summary>
+    private (string X, string Y) ToWindow(Vector2 canvasPoint)
+    {
+        var scale = MathF.Min(size.Width / Canvas.X, size.Height / Canvas.Y);
+        var x = ((size.Width - (Canvas.X * scale)) / 2) + (canvasPoint.X * scale);
+        var y = ((size.Height - (Canvas.Y * scale)) / 2) + (canvasPoint.Y * scale);
+        return (((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+    }
 
     private string Window()
     {

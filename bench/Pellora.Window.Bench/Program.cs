@@ -8,7 +8,8 @@ namespace Pellora.Window.Bench;
 /// What the game costs in a real window, from the process's own counters: processor time per
 /// second (all threads, and the main thread alone) and resident memory in each state, and the
 /// frame pacing while a question plays.
-/// Usage: dotnet run -c Release --project bench/Pellora.Window.Bench -- [minutes of long play, default 10] [seconds per state, default 10]
+/// Usage: dotnet run -c Release --project bench/Pellora.Window.Bench -- [minutes of long play, default 10] [seconds per state, default 10] [--play-only]
+/// (--play-only: a first start straight into the long play, with nothing else measured.)
 /// Runs on the display it was started on, or on a virtual X server of its own when there is none;
 /// needs xdotool to tap. PELLORA_EXE names another "pellora" to run than the one built beside it.
 /// </summary>
@@ -18,14 +19,21 @@ internal static class Program
     private static readonly Vector2 English = new(540f, 1070f);
     private static readonly Vector2 HubPlay = new(540f, 1520f);
     private static readonly Vector2 PlayAgain = new(540f, 1404f);
+    private static readonly Vector2 TopicList = new(540f, 1200f);
+    private static readonly Vector2 TopicCard = new(540f, 900f);
+
+    /// <summary>An address on loopback where nothing listens: the backend is unreachable.</summary>
+    private const string NoServer = "http://127.0.0.1:9/";
 
     /// <summary>The display the windows open on (for the helper programs too).</summary>
     public static string? Display { get; private set; }
 
     public static int Main(string[] args)
     {
-        var minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        var playOnly = args.Contains("--play-only");
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var minutes = numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 10;
+        var seconds = numbers.Length > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 10;
         var executable = Environment.GetEnvironmentVariable("PELLORA_EXE") ?? Path.Combine(AppContext.BaseDirectory, "pellora");
         if (!Tool.OnPath("xdotool"))
         {
@@ -63,17 +71,10 @@ internal static class Program
 
         try
         {
-            FirstStart(executable, display.Name, dataDir, seconds, minutes, Report);
-            using (var game = new GameWindow(executable, display.Name, ["--data-dir", dataDir]))
+            FirstStart(executable, display.Name, dataDir, seconds, minutes, !playOnly, Report);
+            if (!playOnly)
             {
-                // A player idles in the menu for minutes: measured once the just-in-time
-                // compiler has finished with the hub's code (its first seconds cost more).
-                game.WaitForScene("ModeSelection");
-                Thread.Sleep(TimeSpan.FromSeconds(5));
-                Report(game.Measure("idle hub, later start, its first seconds", seconds));
-                Thread.Sleep(TimeSpan.FromSeconds(10));
-                Report(game.Measure("idle hub, later start (content cached)", seconds));
-                game.Stop();
+                LaterStarts(executable, display.Name, dataDir, seconds, Report);
             }
         }
         finally
@@ -96,7 +97,46 @@ internal static class Program
 
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-    private static void FirstStart(string executable, string display, string dataDir, double seconds, double minutes, Action<Sample> report)
+    /// <summary>Starts on the content the first start stored: the hub, the topic list with a popup over it, and the screen of a failed connection.</summary>
+    private static void LaterStarts(string executable, string display, string dataDir, double seconds, Action<Sample> report)
+    {
+        using (var game = new GameWindow(executable, display, ["--data-dir", dataDir]))
+        {
+            // A player idles in the menu for minutes: measured once the just-in-time
+            // compiler has finished with the hub's code (its first seconds cost more).
+            game.WaitForScene("ModeSelection");
+            Thread.Sleep(TimeSpan.FromSeconds(5));
+            report(game.Measure("idle hub, later start, its first seconds", seconds));
+            Thread.Sleep(TimeSpan.FromSeconds(10));
+            report(game.Measure("idle hub, later start (content cached)", seconds));
+            game.Stop();
+        }
+
+        // The single-play menu's topic cards (a scroll view; the wheel turned over it), then a topic's popup over them.
+        using (var game = new GameWindow(executable, display, ["--data-dir", dataDir, "--scene", "MenuSingleMode"]))
+        {
+            game.WaitForScene("MenuSingleMode");
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            game.Scroll(TopicList, 6);
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            report(game.Measure("topic cards of the single-play menu", seconds));
+            game.Tap(TopicCard);
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            report(game.Measure("a topic popup over the topic cards", seconds));
+            game.Stop();
+        }
+
+        // The backend unreachable: the screen a failed load leads to.
+        using (var game = new GameWindow(executable, display, ["--data-dir", dataDir, "--server", NoServer, "--scene", "ConnectionFailed"]))
+        {
+            game.WaitForScene("ConnectionFailed");
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            report(game.Measure("connection failed (no backend)", seconds));
+            game.Stop();
+        }
+    }
+
+    private static void FirstStart(string executable, string display, string dataDir, double seconds, double minutes, bool measureStates, Action<Sample> report)
     {
         using var game = new GameWindow(executable, display, ["--data-dir", dataDir, "--lang", "en"]);
 
@@ -104,25 +144,35 @@ internal static class Program
         game.WaitForLine("Embedded backend at", TimeSpan.FromSeconds(180));
         game.WaitForScene("Splash");
         Thread.Sleep(TimeSpan.FromSeconds(3));
-        report(game.Measure("language card, first start (content built)", seconds));
+        var measure = (string state) =>
+        {
+            if (measureStates)
+            {
+                report(game.Measure(state, seconds));
+            }
+        };
+        measure("language card, first start (content built)");
 
         var since = DateTime.UtcNow;
         game.Tap(English);
         game.WaitForScene("ModeSelection", since);
         Thread.Sleep(TimeSpan.FromSeconds(3));
-        report(game.Measure("idle hub, first start", seconds));
+        measure("idle hub, first start");
 
         since = DateTime.UtcNow;
         game.Tap(HubPlay);
         game.WaitForScene("InGameSingleMode", since);
         var questionStart = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(4));
-        report(game.Measure("single play, during a question", seconds));
+        measure("single play, during a question");
 
         // Unanswered, the question runs out (30 s) and the game-over popup stays over the still screen.
-        var left = TimeSpan.FromSeconds(36) - questionStart.Elapsed;
-        Thread.Sleep(left > TimeSpan.Zero ? left : TimeSpan.Zero);
-        report(game.Measure("game-over popup over the still playing screen", seconds));
+        if (measureStates)
+        {
+            var left = TimeSpan.FromSeconds(36) - questionStart.Elapsed;
+            Thread.Sleep(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            measure("game-over popup over the still playing screen");
+        }
 
         if (minutes <= 0)
         {
@@ -131,28 +181,46 @@ internal static class Program
         }
 
         // Play on: tap where "Play again" is (during a question that answers C), then a key 1-4.
+        // Resident memory swings with each collection of the large clips, so it is read every
+        // round and the minutes compared by their means rather than by one reading each.
         var random = new Random(18);
         var play = Stopwatch.StartNew();
         var start = ProcessCounters.Read(game.Id);
-        ProcessCounters? atTwo = null;
+        var readings = new List<ProcessCounters>();
+        var fromMinute = Math.Min(2, minutes / 5);
         while (play.Elapsed < TimeSpan.FromMinutes(minutes))
         {
             game.Tap(PlayAgain);
             Thread.Sleep(3000);
             game.Key(random.Next(1, 5).ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(3000);
-            if (atTwo is null && play.Elapsed >= TimeSpan.FromMinutes(Math.Min(2, minutes / 5)))
-            {
-                atTwo = ProcessCounters.Read(game.Id);
-            }
+            readings.Add(ProcessCounters.Read(game.Id));
         }
 
         var end = ProcessCounters.Read(game.Id);
-        atTwo ??= start;
+        double Minute(ProcessCounters reading) => (reading.TakenAt - start.TakenAt).TotalMinutes;
+        var atTwo = readings.FirstOrDefault(r => Minute(r) >= fromMinute) ?? start;
         var (cores, main) = ProcessCounters.CoresBetween(atTwo, end);
-        report(new Sample($"single play, minute {(atTwo.TakenAt - start.TakenAt).TotalMinutes:0} to {(end.TakenAt - start.TakenAt).TotalMinutes:0}", cores, main, end.ResidentBytes, null));
+        var pacing = game.PacingLines(atTwo.TakenAt, end.TakenAt);
+        pacing.Sort();
+        var medianPacing = pacing.Count == 0 ? (double?)null : pacing[pacing.Count / 2];
+        report(new Sample($"single play, minute {Minute(atTwo):0} to {Minute(end):0}", cores, main, end.ResidentBytes, medianPacing));
+        double MeanMegabytes(double from, double to)
+        {
+            var inside = readings.Where(r => Minute(r) >= from && Minute(r) < to).ToList();
+            return inside.Count == 0 ? double.NaN : inside.Average(r => r.ResidentBytes) / 1048576.0;
+        }
+
+        var early = MeanMegabytes(fromMinute, fromMinute + 1);
+        var late = MeanMegabytes(minutes - 1, minutes + 1);
         Console.WriteLine(FormattableString.Invariant(
-            $"  RSS at the start of play {start.ResidentBytes / 1048576.0:0} MB, at minute {(atTwo.TakenAt - start.TakenAt).TotalMinutes:0} {atTwo.ResidentBytes / 1048576.0:0} MB, at the end {end.ResidentBytes / 1048576.0:0} MB (growth {(end.ResidentBytes - atTwo.ResidentBytes) / 1048576.0:+0;-0;0} MB)"));
+            $"  RSS at the start of play {start.ResidentBytes / 1048576.0:0} MB; mean over minute {fromMinute:0}-{fromMinute + 1:0} {early:0} MB, over the last minute {late:0} MB (growth {late - early:+0;-0;0} MB); highest {readings.Max(r => r.ResidentBytes) / 1048576.0:0} MB, at the end {end.ResidentBytes / 1048576.0:0} MB"));
+        if (pacing.Count > 0)
+        {
+            Console.WriteLine(FormattableString.Invariant(
+                $"  frame pacing while playing: p99 of each {pacing.Count} stretch of changing frames: median {pacing[pacing.Count / 2]:0.0} ms, worst {pacing[^1]:0.0} ms, {pacing.Count(p => p <= 20.0) * 100.0 / pacing.Count:0}% of them <= 20 ms"));
+        }
+
         game.Stop();
     }
 }

@@ -171,6 +171,7 @@ public sealed class DesktopApp(CommandLine commandLine)
         using var host = opened;
         engine.SetService<IDisplayMode>(new DisplayModeService(host));
         InstallGame(engine, server);
+        SceneChangeCollector.Attach(engine);
         if (!KnowsExitScene(engine))
         {
             return 2;

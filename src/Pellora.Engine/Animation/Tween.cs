@@ -19,6 +19,7 @@ public sealed class Tween
     private int roundTripsLeft;
     private long createdFrame;
     private Action? completed;
+    private Vector4? shown;
 
     internal Tween(GameObject target, TweenKind kind, Vector4 to, float duration, Action<float>? valueCallback = null, Vector4? from = null)
     {
@@ -149,7 +150,13 @@ public sealed class Tween
             var eased = Easing.Evaluate(Ease, t);
             var start = backwards ? to : from;
             var end = backwards ? from : to;
-            Write(t >= 1f ? end : Vector4.Lerp(start, end, eased));
+            var value = t >= 1f ? end : Vector4.Lerp(start, end, eased);
+            if (t >= 1f || !Holds(value))
+            {
+                Write(value);
+                shown = value;
+            }
+
             if (t < 1f)
             {
                 return;
@@ -171,6 +178,32 @@ public sealed class Tween
             completed?.Invoke();
             return;
         }
+    }
+
+    /// <summary>
+    /// Whether an endless loop keeps showing its last value for now: its change since then moves
+    /// the picture by less than <see cref="VisibleMotion.StepPixels"/>. Finite tweens write every
+    /// step, as whoever waits for them may read the values between.
+    /// </summary>
+    private bool Holds(Vector4 value)
+    {
+        if (!IsPingPong || roundTripsLeft >= 1 || shown is not { } last)
+        {
+            return false;
+        }
+
+        var moved = Kind switch
+        {
+            TweenKind.Scale => VisibleMotion.OfScale(Target, new Vector2(last.X, last.Y), new Vector2(value.X, value.Y)),
+            TweenKind.Rotate => VisibleMotion.OfRotation(Target, last.X, value.X),
+            TweenKind.Move => VisibleMotion.OfMove(Target, new Vector2(last.X, last.Y), new Vector2(value.X, value.Y), canvasSpace: true),
+            TweenKind.MoveLocal or TweenKind.MoveAnchored => VisibleMotion.OfMove(Target, new Vector2(last.X, last.Y), new Vector2(value.X, value.Y), canvasSpace: false),
+
+            // Opacity shows in steps of 1/255.
+            TweenKind.Fade => MathF.Abs(value.X - last.X) * 255f,
+            _ => float.PositiveInfinity,
+        };
+        return moved < VisibleMotion.StepPixels;
     }
 
     private Vector4 Read()

@@ -10,6 +10,9 @@ public sealed class ClipArchive : IDisposable
 {
     private static readonly string[] ClipExtensions = [".wav", ".ogg"];
 
+    /// <summary>Entries up to this size are read into an array of their stated length.</summary>
+    private const long MaxSizedRead = 64L * 1024 * 1024;
+
     private readonly ZipArchive zip;
     private readonly Dictionary<string, ZipArchiveEntry> byName = new(StringComparer.Ordinal);
     private readonly object gate = new();
@@ -65,10 +68,7 @@ public sealed class ClipArchive : IDisposable
             // Entries of one zip share its file stream, so reads are taken one at a time.
             lock (gate)
             {
-                using var stream = entry.Open();
-                using var copy = new MemoryStream();
-                stream.CopyTo(copy);
-                bytes = copy.ToArray();
+                bytes = ReadWhole(entry);
             }
 
             return AudioClip.Decode(clipName, bytes);
@@ -78,6 +78,31 @@ public sealed class ClipArchive : IDisposable
             Log.Error($"Clip \"{clipName}\" of archive \"{Name}\" cannot be loaded: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// An entry's bytes. Its stated length sizes the array, so a clip is read in one piece: a
+    /// growing copy would leave several large arrays behind for every question played. A length
+    /// that is not the real one is a damaged entry.
+    /// </summary>
+    private static byte[] ReadWhole(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        if (entry.Length is > 0 and <= MaxSizedRead)
+        {
+            var bytes = new byte[entry.Length];
+            stream.ReadExactly(bytes);
+            if (stream.ReadByte() >= 0)
+            {
+                throw new InvalidDataException($"the entry holds more than the {entry.Length} bytes it states");
+            }
+
+            return bytes;
+        }
+
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
     }
 
     public void Dispose() => zip.Dispose();

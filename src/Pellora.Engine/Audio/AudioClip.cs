@@ -56,6 +56,14 @@ public sealed class AudioClip
         throw new InvalidDataException($"Audio \"{name}\" is neither WAV nor OGG.");
     }
 
+    /// <summary>Decodes a WAV or OGG Vorbis file held in an array of its own (an OGG is read from it without a copy).</summary>
+    /// <exception cref="InvalidDataException">The bytes are neither, or are damaged.</exception>
+    public static AudioClip Decode(string name, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return OggDecoder.LooksLikeOgg(data) ? OggDecoder.Decode(name, data) : Decode(name, (ReadOnlySpan<byte>)data);
+    }
+
     public static AudioClip FromWav(string name, ReadOnlySpan<byte> data) => WavDecoder.Decode(name, data);
 
     public static AudioClip FromOgg(string name, byte[] data) => OggDecoder.Decode(name, data);

@@ -18,8 +18,10 @@ internal static class OggDecoder
             var channels = reader.Channels;
             var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : 0;
             // The length comes from the file's last page and may be a lie: it sizes the first buffer only up to
-            // a few minutes of sound, so a small damaged file cannot make us reserve gigabytes.
-            var samples = new List<float>(expected is > 0 ? (int)Math.Min(expected, MaxReservedSamples) : 4096);
+            // a few minutes of sound, so a small damaged file cannot make us reserve gigabytes. When it is
+            // right (it nearly always is), the samples are decoded into the clip's own array, with no copy.
+            var samples = new float[expected is > 0 ? (int)Math.Min(expected, MaxReservedSamples) : 4096 * channels];
+            var count = 0;
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
@@ -31,12 +33,23 @@ internal static class OggDecoder
                     buffer[i] = float.IsNaN(sample) ? 0f : Math.Clamp(sample, -1f, 1f);
                 }
 
-                samples.AddRange(buffer.AsSpan(0, read));
+                if (count + read > samples.Length)
+                {
+                    Array.Resize(ref samples, (int)Math.Min(Math.Max(samples.Length * 2L, count + (long)read), Array.MaxLength));
+                }
+
+                buffer.AsSpan(0, read).CopyTo(samples.AsSpan(count));
+                count += read;
             }
 
             // A stream cut off mid-frame can end on a partial frame; drop it so frames stay whole.
-            var whole = samples.Count - (samples.Count % channels);
-            var result = whole == samples.Count ? samples.ToArray() : samples.GetRange(0, whole).ToArray();
+            var whole = count - (count % channels);
+            var result = samples;
+            if (whole != samples.Length)
+            {
+                Array.Resize(ref result, whole);
+            }
+
             return new AudioClip(name, channels, reader.SampleRate, result);
         }
         catch (Exception e) when (e is not InvalidDataException)

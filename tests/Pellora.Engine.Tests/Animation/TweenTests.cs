@@ -108,6 +108,92 @@ public class TweenTests
         Assert.Equal(900f, target.Rect.Position.Y, 2);
     }
 
+    [Theory]
+    [InlineData(TweenKind.Scale)]
+    [InlineData(TweenKind.Rotate)]
+    [InlineData(TweenKind.MoveAnchored)]
+    [InlineData(TweenKind.Fade)]
+    public void AnEndlessSlowLoopIsShownInHalfPixelStepsAndExactlyAtItsTurns(TweenKind kind)
+    {
+        using var host = Hosts.Bare();
+
+        // A window half the canvas's size: a canvas unit is half a pixel.
+        host.Engine.Canvas.TargetSize = new Vector2(540, 960);
+        GameObject held = null!, exact = null!;
+        host.BuildScene("Main", scene =>
+        {
+            GameObject Box(string name)
+            {
+                var box = scene.Create(name);
+                box.Rect.Place(Vector2.Zero, new Vector2(300, 300), new Vector2(100, 100));
+                box.Rect.Pivot = new Vector2(0.5f, 0.5f);
+                box.AddComponent<FadeGroup>();
+                box.AddComponent<Shape>(s => s.Fill = Color.White);
+                return box;
+            }
+
+            held = Box("Held");
+            exact = Box("Exact");
+        });
+
+        // The same slow pulse, looping for ever and looping a finite number of times.
+        void Start(GameObject target, int roundTrips) => (kind switch
+        {
+            TweenKind.Scale => Tweens.Scale(target, 1.06f, 1f),
+            TweenKind.Rotate => Tweens.Rotate(target, 10f, 1f),
+            TweenKind.MoveAnchored => Tweens.MoveAnchored(target, target.Rect.AnchoredPosition + new Vector2(6, 0), 1f),
+            _ => Tweens.Fade(target, 0.97f, 1f),
+        }).SetEase(Ease.InOutSine).SetPingPong(roundTrips);
+        float Value(GameObject target) => kind switch
+        {
+            TweenKind.Scale => target.Rect.LocalScale.X,
+            TweenKind.Rotate => target.Rect.RotationZ,
+            TweenKind.MoveAnchored => target.Rect.AnchoredPosition.X,
+            _ => target.GetComponent<FadeGroup>()!.Alpha,
+        };
+
+        // How far apart the two pictures are: the box's corners are 70.7 units from its pivot.
+        float Pixels(float a, float b) => kind switch
+        {
+            TweenKind.Scale => MathF.Abs(a - b) * 70.71f * 0.5f,
+            TweenKind.Rotate => MathF.Abs(a - b) * (MathF.PI / 180f) * 70.71f * 0.5f,
+            TweenKind.MoveAnchored => MathF.Abs(a - b) * 0.5f,
+            _ => MathF.Abs(a - b) * 255f,
+        };
+
+        var start = Value(exact);
+        var far = kind switch
+        {
+            TweenKind.Scale => 1.06f,
+            TweenKind.Rotate => start + 10f,
+            TweenKind.MoveAnchored => start + 6f,
+            _ => 0.97f,
+        };
+        Start(held, -1);
+        Start(exact, 1000);
+        host.Step();
+        var shown = Value(held);
+        var changes = 0;
+        var turns = 0;
+        const int Frames = 150;
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            host.Step();
+            var now = Value(held);
+            changes += now != shown ? 1 : 0;
+            shown = now;
+            Assert.True(Pixels(now, Value(exact)) < VisibleMotion.StepPixels, $"frame {frame}: {now} shown for {Value(exact)}");
+            if (Value(exact) == far || (frame > 10 && Value(exact) == start))
+            {
+                Assert.Equal(Value(exact), now);
+                turns++;
+            }
+        }
+
+        Assert.True(turns >= 1, "the loop never reached its far end");
+        Assert.InRange(changes, 2, Frames / 2);
+    }
+
     private static GameObject Build(HeadlessHost host)
     {
         host.BuildScene("Main", scene =>
