@@ -173,7 +173,8 @@ try
     Console.WriteLine();
     Console.WriteLine("cpu ratio: the yardstick's processor time per request in this process over the backend's (load tools and nginx not counted;");
     Console.WriteLine("  the quiz forms' own client is): the ratio a machine running nothing else would show.");
-    Console.WriteLine("coin pairs: a stake and its settlement after a battle recorded as the room service records it (see QuizBench.PairsAsync).");
+    Console.WriteLine("coin pairs: a stake and its settlement after a battle recorded as the room service records it (see QuizBench.PairsAsync);");
+    Console.WriteLine("  the old front's pairs were a stake and a payout with no battle record behind it, far less work for the store.");
     Console.WriteLine("errors: failed requests, answers other than 2xx/3xx, and for the quiz rows every request the server refused; a row with any is not met.");
     Console.WriteLine($"{"transport",-12} {"path",-30} {"per s",10} {"yardstick",10} {"ratio",6} {"cpu ratio",9} {"MB/s",7} {"goal",7} {"met",4} {"old front",10} {"old ratio",10} {"errors",7}");
     foreach (var row in rows)
