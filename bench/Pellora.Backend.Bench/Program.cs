@@ -67,7 +67,7 @@ try
         questionIds = [.. list.RootElement.GetProperty("questions").EnumerateArray().Take(5).Select(q => q.GetProperty("id").GetInt32())];
     }
 
-    var battles = backend.Services.GetRequiredService<Pellora.Backend.Store.IBattleRecordStore>();
+    var tables = new CoinTables(players, backend.Services.GetRequiredService<Pellora.Backend.Store.IBattleRecordStore>(), questionIds);
 
     Console.WriteLine($"{Connections} connections, {seconds} s per run, {rounds} round(s); question list {questions.Length:N0} bytes, archive {archive.Length:N0} bytes");
     var rows = new List<BenchRow>();
@@ -97,7 +97,7 @@ try
             QuizBench.Close(bareSenders);
             var senders = await QuizBench.OpenAsync(ours, transport, http2);
             var profile = await QuizBench.ProfileAsync("get-user-profile", senders, players, duration);
-            var pairs = await QuizBench.PairsAsync("pairs", senders, players, battles, questionIds, duration);
+            var pairs = await tables.RunAsync("pairs", senders, duration);
             QuizBench.Close(senders);
             rows.Add(new BenchRow(name, "get-user-profile", profile.PerSecond, constant.PerSecond, 0, 0.5, profile.Failures + constant.Failures,
                 constant.CpuMicroseconds / profile.CpuMicroseconds));
@@ -114,8 +114,8 @@ try
             var pgPlayers = await QuizBench.SignUpAsync(http, pg.BaseAddress);
             var senders = await QuizBench.OpenAsync(pg.BaseAddress, Transport.Http11, http2);
             var profile = await QuizBench.ProfileAsync("get-user-profile", senders, pgPlayers, duration);
-            var pairs = await QuizBench.PairsAsync("pairs", senders, pgPlayers, pg.Services.GetRequiredService<Pellora.Backend.Store.IBattleRecordStore>(),
-                questionIds, duration);
+            var pgTables = new CoinTables(pgPlayers, pg.Services.GetRequiredService<Pellora.Backend.Store.IBattleRecordStore>(), questionIds);
+            var pairs = await pgTables.RunAsync("pairs", senders, duration);
             QuizBench.Close(senders);
             Console.WriteLine($"PostgreSQL coin pairs: {pairs.Pairs:N0} stakes settled, {pairs.PerSecond:N0} per s, {pairs.Refusals:N0} refused");
             return new List<BenchRow>
@@ -173,7 +173,7 @@ try
     Console.WriteLine();
     Console.WriteLine("cpu ratio: the yardstick's processor time per request in this process over the backend's (load tools and nginx not counted;");
     Console.WriteLine("  the quiz forms' own client is): the ratio a machine running nothing else would show.");
-    Console.WriteLine("coin pairs: a stake and its settlement after a battle recorded as the room service records it (see QuizBench.PairsAsync);");
+    Console.WriteLine("coin pairs: a stake and its settlement after a battle recorded as the room service records it (see CoinTables);");
     Console.WriteLine("  the old front's pairs were a stake and a payout with no battle record behind it, far less work for the store.");
     Console.WriteLine("errors: failed requests, answers other than 2xx/3xx, and for the quiz rows every request the server refused; a row with any is not met.");
     Console.WriteLine($"{"transport",-12} {"path",-30} {"per s",10} {"yardstick",10} {"ratio",6} {"cpu ratio",9} {"MB/s",7} {"goal",7} {"met",4} {"old front",10} {"old ratio",10} {"errors",7}");
