@@ -11,6 +11,6 @@ public sealed record BenchRow(
 {
     public double Ratio => Yardstick > 0 ? PerSecond / Yardstick : double.NaN;
 
-    /// <summary>Goals are ratios to the yardstick, or operations per second where there is none.</summary>
-    public bool Met => Yardstick > 0 ? Ratio >= Goal : PerSecond >= Goal;
+    /// <summary>Goals are ratios to the yardstick, or operations per second where there is none; a run with errors meets none.</summary>
+    public bool Met => Errors == 0 && (Yardstick > 0 ? Ratio >= Goal : PerSecond >= Goal);
 }

@@ -28,6 +28,7 @@ var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',',
 bool Runs(string label) => only.Length == 0 || only.Any(word => label.Contains(word, StringComparison.OrdinalIgnoreCase));
 var postgres = Environment.GetEnvironmentVariable("PELLORA_BENCH_POSTGRES") ?? Environment.GetEnvironmentVariable("PELLORA_TEST_POSTGRES");
 var hasH2load = ToolExists("h2load");
+IReadOnlyList<int> questionIds = [];
 var work = Directory.CreateTempSubdirectory("pellora-bench-").FullName;
 try
 {
@@ -60,6 +61,13 @@ try
     await File.WriteAllBytesAsync(archiveFile, archive);
     await using var bare = await BareServer.StartAsync(FreePort(), FreePort(), certificate, questions, archiveFile);
     var players = await QuizBench.SignUpAsync(http, plain);
+    // The recorded battles name real questions, as the room service's records do.
+    using (var list = System.Text.Json.JsonDocument.Parse(questions))
+    {
+        questionIds = [.. list.RootElement.GetProperty("questions").EnumerateArray().Take(5).Select(q => q.GetProperty("id").GetInt32())];
+    }
+
+    var tables = new CoinTables(players, backend.Services.GetRequiredService<Pellora.Backend.Store.IBattleRecordStore>(), questionIds);
 
     Console.WriteLine($"{Connections} connections, {seconds} s per run, {rounds} round(s); question list {questions.Length:N0} bytes, archive {archive.Length:N0} bytes");
     var rows = new List<BenchRow>();
@@ -89,11 +97,12 @@ try
             QuizBench.Close(bareSenders);
             var senders = await QuizBench.OpenAsync(ours, transport, http2);
             var profile = await QuizBench.ProfileAsync("get-user-profile", senders, players, duration);
-            var pairs = await QuizBench.PairsAsync("pairs", senders, players, duration);
+            var pairs = await tables.RunAsync("pairs", senders, duration);
             QuizBench.Close(senders);
             rows.Add(new BenchRow(name, "get-user-profile", profile.PerSecond, constant.PerSecond, 0, 0.5, profile.Failures + constant.Failures,
                 constant.CpuMicroseconds / profile.CpuMicroseconds));
-            rows.Add(new BenchRow(name, "coin pairs (SQLite)", pairs.PerSecond, 0, 0, 10_000, pairs.Failures));
+            rows.Add(new BenchRow(name, "coin pairs (SQLite)", pairs.PerSecond, 0, 0, 10_000, pairs.Refusals));
+            Console.WriteLine($"{name} coin pairs, round {round + 1}: {pairs.Pairs:N0} stakes settled, {pairs.PerSecond:N0} per s, {pairs.Refusals:N0} refused");
         }
     }
 
@@ -105,12 +114,14 @@ try
             var pgPlayers = await QuizBench.SignUpAsync(http, pg.BaseAddress);
             var senders = await QuizBench.OpenAsync(pg.BaseAddress, Transport.Http11, http2);
             var profile = await QuizBench.ProfileAsync("get-user-profile", senders, pgPlayers, duration);
-            var pairs = await QuizBench.PairsAsync("pairs", senders, pgPlayers, duration);
+            var pgTables = new CoinTables(pgPlayers, pg.Services.GetRequiredService<Pellora.Backend.Store.IBattleRecordStore>(), questionIds);
+            var pairs = await pgTables.RunAsync("pairs", senders, duration);
             QuizBench.Close(senders);
+            Console.WriteLine($"PostgreSQL coin pairs: {pairs.Pairs:N0} stakes settled, {pairs.PerSecond:N0} per s, {pairs.Refusals:N0} refused");
             return new List<BenchRow>
             {
                 new("HTTP/1.1", "get-user-profile (PostgreSQL)", profile.PerSecond, 0, 0, 0, profile.Failures),
-                new("HTTP/1.1", "coin pairs (PostgreSQL)", pairs.PerSecond, 0, 0, 0, pairs.Failures),
+                new("HTTP/1.1", "coin pairs (PostgreSQL)", pairs.PerSecond, 0, 0, 0, pairs.Refusals),
             };
         }));
     }
@@ -162,6 +173,9 @@ try
     Console.WriteLine();
     Console.WriteLine("cpu ratio: the yardstick's processor time per request in this process over the backend's (load tools and nginx not counted;");
     Console.WriteLine("  the quiz forms' own client is): the ratio a machine running nothing else would show.");
+    Console.WriteLine("coin pairs: a stake and its settlement after a battle recorded as the room service records it (see CoinTables);");
+    Console.WriteLine("  the old front's pairs were a stake and a payout with no battle record behind it, far less work for the store.");
+    Console.WriteLine("errors: failed requests, answers other than 2xx/3xx, and for the quiz rows every request the server refused; a row with any is not met.");
     Console.WriteLine($"{"transport",-12} {"path",-30} {"per s",10} {"yardstick",10} {"ratio",6} {"cpu ratio",9} {"MB/s",7} {"goal",7} {"met",4} {"old front",10} {"old ratio",10} {"errors",7}");
     foreach (var row in rows)
     {

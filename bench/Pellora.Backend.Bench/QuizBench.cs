@@ -5,7 +5,7 @@ namespace Pellora.Backend.Bench;
 
 /// <summary>
 /// Signed quiz operations under 64 concurrent clients: "get-user-profile" next to the bare endpoint's
-/// constant, and stake/payout pairs (one "minus-coins" and one "add-coins" each).
+/// constant, and coin pairs (a stake and its settlement after a recorded battle).
 /// </summary>
 public static class QuizBench
 {
@@ -35,15 +35,6 @@ public static class QuizBench
     public static Task<LoadResult> ProfileAsync(string name, List<IFormSender> senders, IReadOnlyList<(string Token, string Id)> players, TimeSpan duration) =>
         ClosedLoop.RunAsync(name, Clients, duration,
             async client => (await senders[client].PostSignedAsync("/get-user-profile", ("token", players[client].Token))).Ok);
-
-    public static Task<LoadResult> PairsAsync(string name, List<IFormSender> senders, IReadOnlyList<(string Token, string Id)> players, TimeSpan duration) =>
-        ClosedLoop.RunAsync(name, Clients, duration, async client =>
-        {
-            var (token, id) = players[client];
-            var staked = await senders[client].PostSignedAsync("/minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
-            var paid = await senders[client].PostSignedAsync("/add-coins", ("player_id", id), ("coin_to_add", "40"), ("token", token));
-            return staked.Ok && paid.Ok;
-        });
 
     public static async Task<List<(string Token, string Id)>> SignUpAsync(HttpClient http, Uri baseAddress)
     {

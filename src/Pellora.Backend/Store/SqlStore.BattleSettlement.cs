@@ -7,8 +7,14 @@ public abstract partial class SqlStore : IBattleSettlementStore
         RunUnitAsync(async unit =>
         {
             BattleRecord? battle;
+            // The latest of each seat's own index seek: one condition over both seats makes the database gather and
+            // sort every battle the player ever had, on every payout.
             using (var latest = unit.Command($"""
-                SELECT {BattleColumns} FROM battle_records WHERE first_account = @player OR second_account = @player
+                SELECT {BattleColumns} FROM (
+                    SELECT * FROM (SELECT {BattleColumns} FROM battle_records WHERE first_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_first
+                    UNION ALL
+                    SELECT * FROM (SELECT {BattleColumns} FROM battle_records WHERE second_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_second
+                ) AS latest
                 ORDER BY ended_at DESC, battle_id LIMIT 1
                 """, ("@player", playerId)))
             {

@@ -178,6 +178,32 @@ public abstract class BattlePayoutTests(QuizBackends backends)
     }
 
     [SkippableFact]
+    public async Task Each_payout_follows_the_players_latest_battle_whichever_seat_it_sat_in()
+    {
+        var (backend, client) = await StartAsync();
+        var one = await SignUpAsync(client);
+        var other = await SignUpAsync(client);
+
+        // Wins and losses in both seats: a lookup that favoured one seat, or an older battle, pays the wrong player.
+        foreach (var (oneFirst, oneWins) in new[] { (true, true), (false, false), (false, true), (true, false), (true, true) })
+        {
+            Assert.True((await Stake(client, one)).Succeeded);
+            Assert.True((await Stake(client, other)).Succeeded);
+            var (high, low) = (30, 10);
+            var (oneScore, otherScore) = oneWins ? (high, low) : (low, high);
+            _ = oneFirst ? await RecordAsync(backend, one, other, oneScore, otherScore) : await RecordAsync(backend, other, one, otherScore, oneScore);
+            var (winner, loser) = oneWins ? (one, other) : (other, one);
+
+            (await Claim(client, loser, 40)).AssertRefused(HttpStatusCode.Conflict);
+            var paid = await Claim(client, winner, 40);
+            Assert.True(paid.Succeeded, $"{(oneFirst, oneWins)}: {paid}");
+        }
+
+        Assert.Equal((120, 3), await ProfileAsync(client, one));
+        Assert.Equal((80, 2), await ProfileAsync(client, other));
+    }
+
+    [SkippableFact]
     public async Task A_record_whose_totals_were_reset_is_judged_by_the_score_adds_the_room_accepted()
     {
         var (backend, client) = await StartAsync();
