@@ -26,6 +26,9 @@ public sealed class BotBattlePayout(RoomSessions rooms, BattleRecorder recorder,
     /// the open stake belongs to a room battle, or it is younger than the shortest battle against the
     /// computer (a late claim of the room battle before it; a battle against the computer is asked again).
     /// </summary>
+    /// <summary>Whether a room battle of the player is over and its record not written yet: no claim of it can be judged.</summary>
+    public bool AwaitsRecord(string playerId) => recorder.AwaitsRecord(playerId);
+
     public async Task<QuizAnswer?> TrySettleAsync(QuizServices services, string playerId, int payout, CancellationToken cancellationToken)
     {
         if (rooms.Find(playerId)?.Room is not null || recorder.Pending > 0 || services.Store is not IBotStakeStore stakes)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Pellora.Backend.Store;
 
 namespace Pellora.Backend.Rooms;
@@ -10,14 +11,25 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
 {
     private static readonly TimeSpan[] Pauses = [TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5)];
 
+    // Battles that are over but not in the store yet, with their two accounts: from the last turn's end
+    // (the record waits a moment for late score adds) until the record is written.
+    private readonly ConcurrentDictionary<string, (string First, string Second)> unrecorded = new(StringComparer.Ordinal);
+
     private int pending;
 
     /// <summary>Records handed in and not yet written (or given up).</summary>
     public int Pending => Volatile.Read(ref pending);
 
+    /// <summary>The battle is over and its record will follow: until it is written, its players' results cannot be judged.</summary>
+    public void Ending(string battleId, string firstAccount, string secondAccount) => unrecorded.TryAdd(battleId, (firstAccount, secondAccount));
+
+    /// <summary>Whether a battle of the account is over but its record is not in the store yet.</summary>
+    public bool AwaitsRecord(string accountId) => !unrecorded.IsEmpty && unrecorded.Values.Any(b => b.First == accountId || b.Second == accountId);
+
     public void Record(BattleRecord battle)
     {
         Interlocked.Increment(ref pending);
+        unrecorded.TryAdd(battle.BattleId, (battle.FirstAccountId, battle.SecondAccountId));
         _ = Task.Run(() => WriteAsync(battle));
     }
 
@@ -47,6 +59,7 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
         }
         finally
         {
+            unrecorded.TryRemove(battle.BattleId, out _);
             Interlocked.Decrement(ref pending);
         }
     }
