@@ -40,7 +40,13 @@ public sealed class BackendProcess(string backendDll, string dataFolder, string 
     private async Task StartOnceAsync(HttpClient http, CancellationToken cancellationToken)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { backendDll, "--urls", Address.ToString().TrimEnd('/'), "--data-dir", dataFolder, "--db", database, "--seed" })
+        foreach (var arg in new[]
+            {
+                backendDll, "--urls", Address.ToString().TrimEnd('/'), "--data-dir", dataFolder, "--db", database, "--seed",
+
+                // Every client of a run comes from the one loopback address, as players behind a front do.
+                "--Pellora:Connections:MaxConnectionsPerAddress=0",
+            })
         {
             start.ArgumentList.Add(arg);
         }

@@ -94,6 +94,14 @@ public static class Program
             }
 
             botTool = Process.Start(start);
+
+            // The bot tool and the backend go with this process, whichever way it ends.
+            var tool = botTool;
+            AppDomain.CurrentDomain.UnhandledException += (_, _) =>
+            {
+                tool?.Kill(entireProcessTree: true);
+                backend.Dispose();
+            };
             botTool!.OutputDataReceived += (_, e) => { if (e.Data is { } line) { lock (botReport) { botReport.Add(line); } } };
             botTool.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) { Console.Error.WriteLine("  bots: " + line); } };
             botTool.BeginOutputReadLine();
@@ -205,15 +213,12 @@ public static class Program
             battler.Stop();
         }
 
-        await killer.WaitAsync(limit.Token);
-        await Task.WhenAll(traffic).WaitAsync(limit.Token);
+        // Claims under way when the run stopped are paid within their retries, while the other clients finish their rounds.
+        await Task.WhenAll(killer, Task.WhenAll(traffic), Task.Delay(TimeSpan.FromSeconds(35))).WaitAsync(limit.Token);
         if (botTool is not null)
         {
             await botTool.WaitForExitAsync(limit.Token);
         }
-
-        // Claims under way when the run stopped are paid within their retries.
-        await Task.Delay(TimeSpan.FromSeconds(35), limit.Token);
         var elapsed = clock.Elapsed.TotalSeconds;
         var processor = samples.LastOrDefault().Cpu;
         foreach (var battler in battlerList)

@@ -139,7 +139,8 @@ public sealed class StakedBattler : IAsyncDisposable
                 await chat!.StartAsync();
                 return;
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or TaskCanceledException)
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or TaskCanceledException
+                or System.Net.Sockets.SocketException or System.Net.WebSockets.WebSocketException)
             {
                 await Task.Delay(2000);
             }
