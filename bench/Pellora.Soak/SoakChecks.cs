@@ -199,6 +199,18 @@ public sealed class SoakChecks(string database)
             battlerComputerPayouts += Convert.ToInt32(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
         }
 
+        var battlerStakeRows = 0L;
+        foreach (var player in stakingPlayers)
+        {
+            await using var command = Command(connection, "SELECT COUNT(*) FROM coin_entries WHERE player_id = @player AND reason = 'stake'");
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@player";
+            parameter.Value = player;
+            command.Parameters.Add(parameter);
+            battlerStakeRows += Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        }
+
+        Figures.Add($"staking battlers' stakes: {stats.Get("stakes"):N0} acknowledged, {battlerStakeRows:N0} taken (the rest answered as retries of an open stake)");
         if (battlerComputerPayouts > 0)
         {
             Failures.Add($"{battlerComputerPayouts} room battle claims paid as battles against the computer");
