@@ -158,7 +158,8 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string name, string
                 }
 
                 var error = ErrorId(root);
-                if (error != 0 && error != 409)
+                // 409 is a refusal by the coin rules, 429 the sign-in throttle's "wait": answers the game shows and acts on.
+                if (error != 0 && error != 409 && error != 429)
                 {
                     throw new InvalidOperationException($"{action} for {Id} answered {status}: {root}");
                 }

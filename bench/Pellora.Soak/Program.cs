@@ -134,7 +134,9 @@ public static class Program
         var refusedSignIns = 0;
         traffic.AddRange(coin.Skip(coinPlayers).Select((c, i) => Task.Run(() => Guard(async () =>
         {
+            // Returning players come back at their own moments, not all in the first second.
             var random = new Random(i);
+            await Task.Delay(random.Next(0, 30_000), stop.Token).ContinueWith(_ => { }, TaskScheduler.Default);
             while (!stop.IsCancellationRequested)
             {
                 if (await c.SignInAsync())
@@ -259,9 +261,9 @@ public static class Program
             Console.WriteLine("store: " + figure);
         }
 
-        foreach (var note in stats.ErrorNotes.Take(20))
+        foreach (var (kind, count) in stats.ErrorKinds.Take(15))
         {
-            Console.WriteLine("error: " + note);
+            Console.WriteLine($"error ({count}x): {kind}");
         }
 
         // Memory is flat when the last minute's highest stays within a quarter of the second minute's.

@@ -10,6 +10,7 @@ public sealed class SoakStats
     private readonly ConcurrentBag<double> moveLatencies = [];
     private readonly ConcurrentBag<double> requestLatencies = [];
     private readonly ConcurrentDictionary<string, long> counters = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> errorKinds = new(StringComparer.Ordinal);
     private long errors;
     private long killedAt = long.MinValue / 2;
 
@@ -52,9 +53,14 @@ public sealed class SoakStats
 
     public void Latency(long sentAt, long arrivedAt) => moveLatencies.Add(Stopwatch.GetElapsedTime(sentAt, arrivedAt).TotalMilliseconds);
 
+    /// <summary>The kinds of error seen, with their counts (a note with its ids and numbers taken out).</summary>
+    public IEnumerable<(string Kind, long Count)> ErrorKinds => errorKinds.Select(k => (k.Key, k.Value)).OrderByDescending(k => k.Value);
+
     public void Error(string note)
     {
         Interlocked.Increment(ref errors);
+        var kind = System.Text.RegularExpressions.Regex.Replace(note, "[0-9a-f]{8,}|[0-9]+", "#");
+        errorKinds.AddOrUpdate(kind, 1, (_, value) => value + 1);
         if (errorNotes.Count < 50)
         {
             errorNotes.Enqueue(note);

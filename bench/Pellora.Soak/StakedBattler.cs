@@ -485,7 +485,7 @@ public sealed class StakedBattler : IAsyncDisposable
 
         var id = ChatId(Id, opponentId);
         var message = 1 + random.Next(12);
-        var number = ++listener;
+        var number = listen ? ++listener : listener;
         _ = Task.Run(async () =>
         {
             try
