@@ -11,6 +11,11 @@ public sealed class BackendProcess(string backendDll, string dataFolder, string 
 
     public int Restarts { get; private set; }
 
+    /// <summary>Lines the backend logged at the error or critical level (a hub fault, an unhandled request), over every start.</summary>
+    public int FaultLines => faultLines;
+
+    private int faultLines;
+
     /// <summary>The running backend's process id, for reading its memory and processor time.</summary>
     public int? ProcessId => process is { HasExited: false } ? process.Id : null;
 
@@ -35,17 +40,35 @@ public sealed class BackendProcess(string backendDll, string dataFolder, string 
     private async Task StartOnceAsync(HttpClient http, CancellationToken cancellationToken)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { backendDll, "--urls", Address.ToString().TrimEnd('/'), "--data-dir", dataFolder, "--db", database })
+        foreach (var arg in new[]
+            {
+                backendDll, "--urls", Address.ToString().TrimEnd('/'), "--data-dir", dataFolder, "--db", database, "--seed",
+
+                // Every client of a run comes from the one loopback address, as players behind a front do.
+                "--Pellora:Connections:MaxConnectionsPerAddress=0",
+            })
         {
             start.ArgumentList.Add(arg);
         }
 
         process = Process.Start(start) ?? throw new InvalidOperationException("The backend did not start.");
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && IsFault(line))
+            {
+                Interlocked.Increment(ref faultLines);
+                Console.Error.WriteLine("  backend: " + line);
+            }
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is { Length: > 0 } line)
             {
+                if (IsFault(line))
+                {
+                    Interlocked.Increment(ref faultLines);
+                }
+
                 Console.Error.WriteLine("  backend: " + line);
             }
         };
@@ -74,6 +97,10 @@ public sealed class BackendProcess(string backendDll, string dataFolder, string 
 
         throw new TimeoutException("The backend did not answer within 90 s of starting.");
     }
+
+    // The console log's single lines read "HH:mm:ss.fff fail: Category[id] text".
+    private static bool IsFault(string line) =>
+        line.Contains("fail: ", StringComparison.Ordinal) || line.Contains("crit: ", StringComparison.Ordinal);
 
     /// <summary>kill -9: no shutdown code of the backend runs.</summary>
     public void Kill()

@@ -1,13 +1,11 @@
-using System.Globalization;
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 
 namespace Pellora.CrashRecovery;
 
 /// <summary>
-/// One player's coin traffic, signed as the game signs it: stake, payout, now and then a top-up.
+/// One player's coin traffic, signed as the game signs it: stakes and claims of battles against the
+/// computer, coin videos and cooldown top-ups.
 /// A request that gets no answer (the backend was killed) is signed anew and sent again until the
 /// server answers, which the coin rules make safe; what the server acknowledged is counted.
 /// </summary>
@@ -60,7 +58,14 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string name, string
         return answer.Ok && answer.Root.TryGetProperty("token", out _);
     }
 
-    /// <summary>Plays stake-and-payout rounds until <paramref name="stop"/>; a started round is always finished.</summary>
+    /// <summary>
+    /// Plays rounds until <paramref name="stop"/>, each a battle against the computer opponent as the
+    /// server sees one: the stake, the battle's time on the device (never shorter than the server's
+    /// shortest such battle), then the claim of a win or a draw, repeated every second while it is
+    /// refused as the result screen repeats it, or no claim for a loss. Now and then a coin video's
+    /// top-up; with too few coins for a stake, the cooldown's top-up a minute later. A started round is
+    /// always finished.
+    /// </summary>
     public async Task RunAsync(CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
@@ -69,32 +74,68 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string name, string
             if (staked.Ok)
             {
                 StakesAcknowledged++;
-                var payout = random.Next(2) == 0 ? "40" : "20";
-                var paid = await SendUntilAnsweredAsync("add-coins", [("player_id", Id), ("coin_to_add", payout), ("token", token)]);
-                if (paid.Ok)
+                await Task.Delay(BattleTime + TimeSpan.FromSeconds(1 + (6 * random.NextDouble())), CancellationToken.None);
+                var outcome = random.Next(3);
+                if (outcome < 2)
                 {
-                    PayoutsAcknowledged++;
-                }
-                else
-                {
-                    throw new InvalidOperationException($"The payout against an acknowledged stake of {Id} was refused: {paid.Root}");
+                    await ClaimAsync(outcome == 0 ? "40" : "20");
                 }
             }
-
-            if (!staked.Ok || random.Next(8) == 0)
+            else
             {
-                var refill = await SendUntilAnsweredAsync("update-coins", [("player_id", Id), ("token", token)]);
-                if (refill.Ok)
-                {
-                    RefillsAcknowledged++;
-                }
-                else if (refill.Retried)
-                {
-                    RefillsUncertain++;
-                }
+                // The cooldown: a minute without coins enough for a stake, then the top-up.
+                await Task.Delay(TimeSpan.FromSeconds(60), stop).ContinueWith(_ => { }, TaskScheduler.Default);
+                await RefillAsync();
+            }
+
+            if (random.Next(6) == 0)
+            {
+                // A coin video watched to its end: the server decides whether it pays yet.
+                await RefillAsync();
             }
 
             await Task.Delay(TimeSpan.FromMilliseconds(Pause.TotalMilliseconds * (0.25 + 1.5 * random.NextDouble())), CancellationToken.None);
+        }
+    }
+
+    /// <summary>How long a battle against the computer lasts at the least; the server refuses a claim sooner.</summary>
+    public static TimeSpan BattleTime { get; set; } = TimeSpan.FromSeconds(35);
+
+    /// <summary>Claims that were never paid within two minutes of asking.</summary>
+    public int ClaimsUnpaid { get; private set; }
+
+    private async Task ClaimAsync(string payout)
+    {
+        var until = DateTime.UtcNow + RetryFor;
+        while (true)
+        {
+            var paid = await SendUntilAnsweredAsync("add-coins", [("player_id", Id), ("coin_to_add", payout), ("token", token)]);
+            if (paid.Ok)
+            {
+                PayoutsAcknowledged++;
+                return;
+            }
+
+            if (DateTime.UtcNow > until)
+            {
+                ClaimsUnpaid++;
+                return;
+            }
+
+            await Task.Delay(1000, CancellationToken.None);
+        }
+    }
+
+    private async Task RefillAsync()
+    {
+        var refill = await SendUntilAnsweredAsync("update-coins", [("player_id", Id), ("token", token)]);
+        if (refill.Ok)
+        {
+            RefillsAcknowledged++;
+        }
+        else if (refill.Retried)
+        {
+            RefillsUncertain++;
         }
     }
 
@@ -117,7 +158,8 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string name, string
                 }
 
                 var error = ErrorId(root);
-                if (error != 0 && error != 409)
+                // 409 is a refusal by the coin rules, 429 the sign-in throttle's "wait": answers the game shows and acts on.
+                if (error != 0 && error != 409 && error != 429)
                 {
                     throw new InvalidOperationException($"{action} for {Id} answered {status}: {root}");
                 }
@@ -138,20 +180,10 @@ public sealed class CoinPlayer(HttpClient http, Uri address, string name, string
         }
     }
 
-    private static async Task<(HttpStatusCode Status, JsonElement Root)> SendOnceAsync(HttpClient http, Uri address, string action, (string Key, string Value)[] fields)
-    {
-        var date = DateTimeOffset.Now.ToString("o", CultureInfo.InvariantCulture);
-        var body = fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)).ToList();
-        body.Add(new("hash", Sha256(date + string.Concat(fields.Select(f => f.Value)))));
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, action)) { Content = new FormUrlEncodedContent(body) };
-        request.Headers.TryAddWithoutValidation("date", date);
-        request.Headers.TryAddWithoutValidation("order", string.Join(",", fields.Select(f => f.Key)));
-        using var response = await http.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
-        return (response.StatusCode, (int)response.StatusCode >= 500 ? default : JsonDocument.Parse(text).RootElement.Clone());
-    }
+    private static Task<(HttpStatusCode Status, JsonElement Root)> SendOnceAsync(HttpClient http, Uri address, string action, (string Key, string Value)[] fields) =>
+        SignedForms.SendAsync(http, address, action, fields);
 
-    private static int ErrorId(JsonElement root) => root.GetProperty("error").GetProperty("id").GetInt32();
+    private static int ErrorId(JsonElement root) => SignedForms.ErrorId(root);
 
-    private static string Sha256(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    private static string Sha256(string text) => SignedForms.Sha256(text);
 }

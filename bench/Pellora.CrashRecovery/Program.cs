@@ -19,8 +19,9 @@ public static class Program
     {
         var store = Option(args, "--store") ?? "sqlite";
         var kills = int.Parse(Option(args, "--kills") ?? "6", CultureInfo.InvariantCulture);
-        var players = int.Parse(Option(args, "--players") ?? "40", CultureInfo.InvariantCulture);
+        var players = int.Parse(Option(args, "--players") ?? "120", CultureInfo.InvariantCulture);
         var seed = int.Parse(Option(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
+        var seconds = int.Parse(Option(args, "--seconds") ?? "150", CultureInfo.InvariantCulture);
         var backendDll = Option(args, "--backend") ?? Path.Combine(AppContext.BaseDirectory, "Pellora.Backend.dll");
         var data = Directory.CreateTempSubdirectory("pellora-crash-").FullName;
         var database = store switch
@@ -35,22 +36,40 @@ public static class Program
         var clock = Stopwatch.StartNew();
         using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(5) }) { Timeout = TimeSpan.FromSeconds(10) };
         using var backend = new BackendProcess(backendDll, data, database, FreePort());
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 600));
         Console.WriteLine($"store {store}, {players} players, {kills} kills, data {data}");
         await backend.StartAsync(http, limit.Token);
 
         var run = $"c{seed}x{Environment.ProcessId}";
-        var clients = new List<CoinPlayer>();
-        for (var i = 0; i < players; i++)
+        // Sign-ups hash a password each, on purpose slowly: several at a time.
+        using var gate = new SemaphoreSlim(16);
+        var clients = (await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
         {
-            clients.Add(await CoinPlayer.SignUpAsync(http, backend.Address, $"{run}p{i}", seed * 1000 + i));
-        }
+            await gate.WaitAsync(limit.Token);
+            try
+            {
+                return await CoinPlayer.SignUpAsync(http, backend.Address, $"{run}p{i}", seed * 1000 + i);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }))).ToList();
 
         using var stop = new CancellationTokenSource();
+        clock.Restart();
         var traffic = clients.Select(c => Task.Run(() => c.RunAsync(stop.Token))).ToList();
+        // A round lasts a battle against the computer (at least 35 s): the kills are spread over the run so
+        // that they fall on stakes, claims and top-ups alike.
+        var moments = Enumerable.Range(0, kills).Select(_ => random.Next(5_000, Math.Max(5_001, (seconds - 10) * 1000))).Order().ToArray();
         for (var k = 1; k <= kills; k++)
         {
-            await Task.Delay(random.Next(700, 3500), limit.Token);
+            var wait = TimeSpan.FromMilliseconds(moments[k - 1]) - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                await Task.Delay(wait, limit.Token);
+            }
+
             var before = clients.Sum(c => c.Operations);
             backend.Kill();
             Console.WriteLine($"kill {k} at {clock.Elapsed.TotalSeconds:0.0} s, after {before} requests");
@@ -58,7 +77,12 @@ public static class Program
             await backend.StartAsync(http, limit.Token);
         }
 
-        await Task.Delay(2000, limit.Token);
+        var rest = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
+        if (rest > TimeSpan.Zero)
+        {
+            await Task.Delay(rest, limit.Token);
+        }
+
         await stop.CancelAsync();
         await Task.WhenAll(traffic).WaitAsync(limit.Token);
 
@@ -95,7 +119,7 @@ public static class Program
             var ledger = await store.GetLedgerAsync(client.Id);
             var stakeRows = ledger.Count(e => e.Reason == "stake");
             var refillRows = ledger.Count(e => e.Reason == "refill");
-            var payoutRows = ledger.Where(e => e.Reason is not ("stake" or "refill" or "signup")).ToList();
+            var payoutRows = ledger.Where(e => e.Reason is "win" or "draw").ToList();
             stakes += stakeRows;
             payouts += payoutRows.Count;
             refills += refillRows;

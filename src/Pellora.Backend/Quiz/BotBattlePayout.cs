@@ -20,6 +20,9 @@ public sealed class BotBattlePayout(RoomSessions rooms, BattleRecorder recorder,
     /// <summary>A claim sooner than this after the stake is refused (and retried by the result screen).</summary>
     public TimeSpan MinimumBattle { get; set; } = ShortestBattle;
 
+    /// <summary>Whether a room battle of the player is over and its record not written yet: no claim of it can be judged.</summary>
+    public bool AwaitsRecord(string playerId) => recorder.AwaitsRecord(playerId);
+
     /// <summary>
     /// Settles a claim as a battle against the computer, or answers none when the claim is the room
     /// service's to judge: the player still sits in a room, a battle record is on its way to the store,

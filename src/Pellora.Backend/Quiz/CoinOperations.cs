@@ -30,7 +30,7 @@ internal static class CoinOperations
             return QuizFields.Invalid($"A battle's stake is {stake} coins.");
         }
 
-        var result = await services.Store.OpenStakeAsync(playerId!, stake, TimeSpan.FromSeconds(services.Settings.StakeRepeatSeconds), cancellationToken);
+        var result = await services.Store.OpenStakeAsync(playerId!, stake, StakeRepeatWindow(services), cancellationToken);
         return result.Outcome switch
         {
             CoinOutcome.Done or CoinOutcome.Repeated => QuizAnswer.Ok(),
@@ -51,6 +51,13 @@ internal static class CoinOperations
         if (!QuizFields.TryInt(form["coin_to_add"], 0, int.MaxValue, out var payout) || (payout != stake * 2 && payout != stake))
         {
             return QuizFields.Invalid($"A payout is {stake * 2} coins (a win) or {stake} (a draw).");
+        }
+
+        // Until the record of a battle that just ended is written, the latest record is the battle before it,
+        // and a battle against the computer must not be assumed either: the result screen asks again.
+        if (services.Bots.AwaitsRecord(playerId!))
+        {
+            return QuizAnswer.Refuse(StatusCodes.Status409Conflict, "Your battle's result is not recorded yet; ask again in a moment.");
         }
 
         // A battle against the computer leaves no room record; its claim is judged against the open stake alone.
@@ -92,6 +99,14 @@ internal static class CoinOperations
             _ => Gone(),
         };
     }
+
+    /// <summary>
+    /// How recent an open stake must be for a second "minus-coins" to be its retry rather than the next
+    /// battle's stake: no battle against the computer is shorter than <see cref="BotBattlePayout.ShortestBattle"/>,
+    /// so a longer window would let a lost battle's stake pay for the next battle as well.
+    /// </summary>
+    private static TimeSpan StakeRepeatWindow(QuizServices services) =>
+        TimeSpan.FromSeconds(Math.Min(services.Settings.StakeRepeatSeconds, BotBattlePayout.ShortestBattle.TotalSeconds));
 
     private static QuizAnswer Gone() => QuizAnswer.Refuse(StatusCodes.Status401Unauthorized, "The login token's account no longer exists.");
 }

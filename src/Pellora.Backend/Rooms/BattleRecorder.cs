@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Pellora.Backend.Store;
 
 namespace Pellora.Backend.Rooms;
@@ -10,14 +11,50 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
 {
     private static readonly TimeSpan[] Pauses = [TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5)];
 
+    // A battle whose record never comes (a room lost under it) stops holding its players' claims after this.
+    private static readonly long UnrecordedForAtMost = TimeSpan.FromMinutes(1).Ticks;
+
+    // Battles that are over but not in the store yet, with their two accounts: from the last turn's end
+    // (the record waits a moment for late score adds) until the record is written.
+    private readonly ConcurrentDictionary<string, (string First, string Second, long Since)> unrecorded = new(StringComparer.Ordinal);
+
     private int pending;
 
     /// <summary>Records handed in and not yet written (or given up).</summary>
     public int Pending => Volatile.Read(ref pending);
 
+    /// <summary>The battle is over and its record will follow: until it is written, its players' results cannot be judged.</summary>
+    public void Ending(string battleId, string firstAccount, string secondAccount) =>
+        unrecorded.TryAdd(battleId, (firstAccount, secondAccount, Environment.TickCount64 * TimeSpan.TicksPerMillisecond));
+
+    /// <summary>Whether a battle of the account is over but its record is not in the store yet.</summary>
+    public bool AwaitsRecord(string accountId)
+    {
+        if (unrecorded.IsEmpty)
+        {
+            return false;
+        }
+
+        var now = Environment.TickCount64 * TimeSpan.TicksPerMillisecond;
+        foreach (var (battleId, battle) in unrecorded)
+        {
+            if (now - battle.Since > UnrecordedForAtMost)
+            {
+                unrecorded.TryRemove(battleId, out _);
+            }
+            else if (battle.First == accountId || battle.Second == accountId)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void Record(BattleRecord battle)
     {
         Interlocked.Increment(ref pending);
+        unrecorded.TryAdd(battle.BattleId, (battle.FirstAccountId, battle.SecondAccountId, Environment.TickCount64 * TimeSpan.TicksPerMillisecond));
         _ = Task.Run(() => WriteAsync(battle));
     }
 
@@ -47,6 +84,7 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
         }
         finally
         {
+            unrecorded.TryRemove(battle.BattleId, out _);
             Interlocked.Decrement(ref pending);
         }
     }

@@ -416,6 +416,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         {
             // The turn after the last question is the battle's end: the clients open their result screens on it.
             battleOver = true;
+            recorder.Ending(battleId, firstAccount, secondAccount);
             Broadcast(RoomEvents.TurnBegins, _ => message);
 
             // The last turn's score adds may still be on their way from a slow reveal: the record waits for them.

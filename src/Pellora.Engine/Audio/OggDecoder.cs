@@ -12,6 +12,7 @@ internal static class OggDecoder
     public static AudioClip Decode(string name, byte[] data)
     {
         var length = OggPages.WholePagesLength(name, data);
+        OggPages.CheckCommentHeader(name, data.AsSpan(0, length));
         try
         {
             using var reader = new VorbisReader(new MemoryStream(data, 0, length, writable: false), closeOnDispose: true);

@@ -35,4 +35,68 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         Assert.True(paid.Succeeded, paid.ToString());
         Assert.Equal(120, await client.CoinsAsync(token));
     }
+
+    [Fact]
+    public async Task A_claim_between_a_room_battles_end_and_its_record_is_asked_again_never_paid_from_another_battle()
+    {
+        var backend = await backends.GetAsync();
+        var client = new QuizClient(backend.Client);
+        var (winnerId, winnerToken) = await RoomBackend.AccountAsync(backend, "Winner");
+        var (loserId, loserToken) = await RoomBackend.AccountAsync(backend, "Loser");
+        Task<QuizReply> Stake(string id, string token) => client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
+        Task<QuizReply> Claim(string id, string token, int coins) =>
+            client.PostAsync("add-coins", ("player_id", id), ("coin_to_add", coins.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("token", token));
+
+        // Two battles in a row won by the same player, each ending with the claims of both the moment it ends.
+        for (var battle = 1; battle <= 2; battle++)
+        {
+            await using var winner = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, winnerToken, winnerId, name: "Winner");
+            await using var loser = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, loserToken, loserId, name: "Loser");
+            await winner.NextAsync(RoomEvents.Welcome);
+            await loser.NextAsync(RoomEvents.Welcome);
+            var room = "twice-" + Guid.NewGuid().ToString("N")[..8];
+            await winner.SendAsync("CreateRoom", room, RoomBackend.TwoSeats());
+            await winner.NextAsync(RoomEvents.JoinedRoom);
+            await loser.SendAsync("JoinRoom", room);
+            await loser.NextAsync(RoomEvents.JoinedRoom);
+            await winner.NextAsync(RoomEvents.PlayerEntered);
+            Assert.True((await Stake(winnerId, winnerToken)).Succeeded);
+            Assert.True((await Stake(loserId, loserToken)).Succeeded);
+
+            // Long enough ago that a claim without a room to judge it would pass as a battle against the computer.
+            await DatabaseRows.QueryAsync(backend.Database, $"UPDATE players SET open_stake_at = open_stake_at - 60000 WHERE id IN ('{winnerId}', '{loserId}')");
+            await winner.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "41" });
+            await winner.SendAsync("BeginTurn", 10.0);
+            await loser.NextAsync(RoomEvents.TurnBegins);
+            await winner.SendAsync("SendMove", 1, "2*9.5", true);
+            await loser.SendAsync("SendMove", 1, "3*4.5", true);
+            await winner.NextAsync(RoomEvents.TurnCompleted);
+            await winner.SendAsync("AddScore", 9);
+            await loser.NextAsync(RoomEvents.Properties);
+            await winner.SendAsync("BeginTurn", 10.0);
+            await loser.NextAsync(RoomEvents.TurnBegins, t => t.GetProperty("turn").GetInt32() == 2);
+
+            // The loser leaves at once and claims a win; the winner claims from the result screen in the room.
+            await loser.SendAsync("LeaveRoom");
+            await loser.NextAsync(RoomEvents.LeftRoom);
+            (await Claim(loserId, loserToken, 40)).AssertRefused(HttpStatusCode.Conflict);
+            (await Claim(winnerId, winnerToken, 40)).AssertRefused(HttpStatusCode.Conflict);
+
+            // The result screen asks every second until the record is there.
+            QuizReply paid;
+            var tries = 0;
+            while (!(paid = await Claim(winnerId, winnerToken, 40)).Succeeded && ++tries < 40)
+            {
+                await Task.Delay(250);
+            }
+
+            Assert.True(paid.Succeeded, paid.ToString());
+            (await Claim(loserId, loserToken, 40)).AssertRefused(HttpStatusCode.Conflict);
+            await winner.SendAsync("LeaveRoom");
+            await winner.NextAsync(RoomEvents.LeftRoom);
+        }
+
+        Assert.Equal(140, await client.CoinsAsync(winnerToken));
+        Assert.Equal(60, await client.CoinsAsync(loserToken));
+    }
 }

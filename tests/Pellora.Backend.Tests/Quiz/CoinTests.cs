@@ -54,6 +54,23 @@ public abstract class CoinTests(QuizBackends backends)
     }
 
     [SkippableFact]
+    public async Task A_stake_asked_for_once_a_battle_against_the_computer_can_be_over_is_the_next_battles()
+    {
+        var (backend, client) = await StartAsync();
+        var (token, id) = await client.SignUpAsync();
+        Assert.True((await Stake(client, token, id)).Succeeded);
+
+        // A lost battle against the computer claims nothing: its stake is still open when the next battle stakes.
+        await DatabaseRows.QueryAsync(backend.Database, $"UPDATE players SET open_stake_at = open_stake_at - 36000 WHERE id = '{id}'");
+        Assert.True((await Stake(client, token, id)).Succeeded);
+
+        Assert.Equal(60, await client.CoinsAsync(token));
+        Assert.Equal(["signup", "stake", "stake"], (await LedgerAsync(backend, id)).Select(e => e.Reason));
+        var forfeited = await DatabaseRows.QueryAsync(backend.Database, $"SELECT outcome FROM coin_stakes WHERE player_id = '{id}'");
+        Assert.Equal("forfeit", Assert.Single(forfeited)[0]);
+    }
+
+    [SkippableFact]
     public async Task Concurrent_stakes_of_one_player_are_counted_once()
     {
         var (backend, client) = await StartAsync();

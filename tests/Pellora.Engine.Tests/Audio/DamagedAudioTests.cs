@@ -48,6 +48,19 @@ public class DamagedAudioTests
     }
 
     [Fact]
+    public async Task OggWhoseCommentHeaderClaimsMoreCommentsThanItHoldsIsRefusedAtOnce()
+    {
+        // Found by fuzzing: whole pages with good checksums, but a comment count of 695 million in a 68-byte
+        // header; the decoder walked them all for many seconds before it refused the file.
+        var damaged = File.ReadAllBytes(Path.Combine(Folder(), "Fixtures", "damaged-comment-header.ogg"));
+
+        var decoding = Task.Run(() => AudioClip.Decode("damaged", damaged));
+        var error = await Assert.ThrowsAsync<InvalidDataException>(() => decoding.WaitAsync(TimeSpan.FromSeconds(60)));
+
+        Assert.Contains("comment header", error.Message);
+    }
+
+    [Fact]
     public void OggWithAChangedByteInAWholePageIsRefusedByItsChecksum()
     {
         var ogg = Fixtures.StereoToneOgg;
