@@ -46,6 +46,8 @@ public static class ClusterSetup
                 o.ClusterId = cluster.ClusterId;
                 o.ServiceId = cluster.ClusterId;
             });
+            // The node's name is its silo's: what a dead node held is found by that name.
+            silo.Configure<SiloOptions>(o => o.SiloName = cluster.NodeName);
             silo.ConfigureEndpoints(IPAddress.Parse(cluster.SiloAddress), cluster.SiloPort, cluster.GatewayPort);
             silo.UseRedisClustering(cluster.Redis);
             // A dead node is declared after a few missed probes, well inside the rejoin window.

@@ -1,24 +1,29 @@
 using Microsoft.AspNetCore.SignalR;
 using Orleans.Placement;
 using Pellora.Backend.Rooms;
+using StackExchange.Redis;
 
 namespace Pellora.Backend.Cluster;
 
 /// <summary>
 /// A room of the cluster: the node's own single-threaded room, placed on its creator's node, with a stand-in
-/// session for each player that writes to the player's connection wherever it is held. The room keeps no state
-/// outside its node's memory, so when the node dies the room is gone with it; the first call afterwards
-/// activates an empty grain elsewhere, which answers as a room that no longer exists.
+/// session for each player that writes to the player's connection wherever it is held. Every change of the room
+/// is kept in the shared Redis, so when its node dies the first call afterwards activates the grain on another
+/// node and picks the room up from there, its seats held for the players to come back.
 /// </summary>
 [PreferLocalPlacement]
 [CollectionAgeLimit(Minutes = 2)]
-public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, RoomClock clock, IHubContext<RoomHub> hub, ClusterSignals signals)
+public sealed partial class RoomGrain(
+    RoomDirectory directory, RoomSettings settings, RoomClock clock, IHubContext<RoomHub> hub, ClusterSignals signals, ClusterSettings cluster,
+    IConnectionMultiplexer redis, ILogger<RoomGrain> log)
     : Grain, IRoomGrain
 {
     private const int Seated = -1;
 
     // One stand-in per connection, kept while the room may still write to it.
     private readonly Dictionary<string, RoomSession> standIns = new(StringComparer.Ordinal);
+
+    private RedisRoomKeeper? keeper;
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -27,19 +32,45 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
     /// it is gone the idle grain is collected. Deactivating at once instead would turn away the requests
     /// already queued behind the one that found the room gone (a create racing a late join).
     /// </summary>
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         this.RegisterGrainTimer(() =>
         {
             if (directory.Find(Name) is not null)
             {
                 DelayDeactivation(TimeSpan.FromMinutes(3));
+                keeper?.Touch();
             }
 
             return Task.CompletedTask;
         }, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
-        return base.OnActivateAsync(cancellationToken);
+
+        switch (directory.Find(Name))
+        {
+            case LocalRoom here:
+                // An earlier activation on this node let the room go on without it.
+                Keep(here);
+                break;
+            case null:
+                await PickUpAsync();
+                break;
+        }
+
+        await base.OnActivateAsync(cancellationToken);
     }
+
+    /// <summary>The room stops writing its copy: an activation elsewhere may pick it up from what is kept.</summary>
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (directory.Find(Name) is LocalRoom room)
+        {
+            room.KeepWith(null);
+        }
+
+        return base.OnDeactivateAsync(reason, cancellationToken);
+    }
+
+    public Task Wake() => Task.CompletedTask;
 
     public Task<int> Create(RoomOptionsTicket options, RoomTicket creator)
     {
@@ -53,6 +84,11 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
         {
             standIns.Remove(creator.ConnectionId);
             return Task.FromResult((int)(failure ?? JoinFailure.NotReady));
+        }
+
+        if (room is LocalRoom local)
+        {
+            Keep(local);
         }
 
         signals.Seated(creator.AccountId, Name);
@@ -117,6 +153,11 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
             standIns.Remove(old);
         }
 
+        if (room is LocalRoom { Restored: true } local)
+        {
+            local.TakeOverIfMasterAway(player.AccountId);
+        }
+
         signals.Seated(player.AccountId, Name);
         return true;
     }
@@ -138,17 +179,71 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
     public Task SendMove(RoomTicket player, int turn, string move, bool finalMove) =>
         With(player, (room, session) => room.SendMove(session, turn, move, finalMove));
 
-    public Task<bool> Holds(RoomTicket player)
+    public async Task<bool> Holds(RoomTicket player)
     {
-        var holds = Room() is not null && standIns.ContainsKey(player.ConnectionId);
-        if (!holds)
+        if (Room() is not { } room)
         {
-            // The room went down with its node (or let the player go unseen): the player is free again.
-            hub.Clients.Client(player.ConnectionId).SendAsync(RoomEvents.LeftRoom, null);
-            signals.Released(player, Name);
+            // The room is gone with its node and nothing of it was kept (or it let the player go unseen).
+            Release(player);
+            return false;
         }
 
-        return Task.FromResult(holds);
+        if (standIns.ContainsKey(player.ConnectionId))
+        {
+            return true;
+        }
+
+        // Picked up here after its node died: the player's connection, still open on its own node, takes its seat
+        // back and is told the room's state as it stands.
+        if (await Rejoin(player))
+        {
+            return true;
+        }
+
+        Release(player);
+        return false;
+    }
+
+    private void Release(RoomTicket player)
+    {
+        hub.Clients.Client(player.ConnectionId).SendAsync(RoomEvents.LeftRoom, null);
+        signals.Released(player, Name);
+    }
+
+    /// <summary>Picks the room up from its kept copy, if the cluster kept one: its node is gone.</summary>
+    private async Task PickUpAsync()
+    {
+        var database = redis.GetDatabase();
+        KeptRoom? kept;
+        try
+        {
+            kept = RedisRoomKeeper.Read(await database.StringGetAsync(RedisRoomKeeper.KeyOf(cluster, Name)));
+        }
+        catch (Exception exception) when (exception is RedisException or TimeoutException or System.Text.Json.JsonException)
+        {
+            LogPickUpFailed(log, Name, exception);
+            return;
+        }
+
+        if (kept is null || kept.State.Name != Name)
+        {
+            return;
+        }
+
+        var room = directory.Restore(kept.State);
+        Keep(room);
+        if (kept.Node != cluster.NodeName)
+        {
+            database.SetRemove(RedisRoomKeeper.RoomsOf(cluster, kept.Node), Name, CommandFlags.FireAndForget);
+        }
+
+        LogPickedUp(log, Name, kept.Node, kept.State.Seats.Count, kept.State.Turn);
+    }
+
+    private void Keep(LocalRoom room)
+    {
+        keeper = new RedisRoomKeeper(redis.GetDatabase(), cluster, Name);
+        room.KeepWith(keeper);
     }
 
     private IRoom? Room()
@@ -192,4 +287,10 @@ public sealed class RoomGrain(RoomDirectory directory, RoomSettings settings, Ro
         standIns[player.ConnectionId] = session;
         return session;
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Room} of node {Node} picked up here: {Seats} seats held, turn {Turn}")]
+    private static partial void LogPickedUp(ILogger logger, string room, string node, int seats, int turn);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The kept copy of room {Room} could not be read")]
+    private static partial void LogPickUpFailed(ILogger logger, string room, Exception exception);
 }

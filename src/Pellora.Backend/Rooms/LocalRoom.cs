@@ -497,6 +497,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
                 }
             }
 
+            AfterBatch();
             Volatile.Write(ref scheduled, 0);
             if (mailbox.IsEmpty || Interlocked.CompareExchange(ref scheduled, 1, 0) != 0)
             {

@@ -70,8 +70,10 @@ public sealed class ClusterTests
         Assert.Equal(4, record.Moves.Count);
     }
 
-    [SkippableFact]
-    public async Task A_room_lost_with_its_node_frees_both_players_at_once_and_moves_no_coins()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_room_whose_node_dies_mid_battle_is_picked_up_by_another_node(bool masterComesBack)
     {
         await using var cluster = await ClusterNodes.StartAsync();
         var survivor = await cluster.StartNodeAsync("a");
@@ -87,24 +89,64 @@ public sealed class ClusterTests
         await master.NextAsync(RoomEvents.JoinedRoom);
         await guest.SendAsync("JoinRoom", "doomed-room");
         await guest.NextAsync(RoomEvents.JoinedRoom);
-        await master.SendAsync("BeginTurn", 10.0);
+        await master.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "5*6" });
+        await guest.NextAsync(RoomEvents.Call);
+        await master.SendAsync("BeginTurn", 30.0);
         var battleId = (await guest.NextAsync(RoomEvents.TurnBegins)).GetProperty("battleId").GetString()!;
+        await master.SendAsync("SendMove", 1, "3*20", true);
+        await guest.SendAsync("SendMove", 1, "1*25", true);
+        await master.NextAsync(RoomEvents.TurnCompleted);
+        await guest.SendAsync("AddScore", 7);
+        await master.NextAsync(RoomEvents.Properties, p => p.GetProperty("changed").TryGetProperty("score", out _));
+        await master.SendAsync("BeginTurn", 30.0);
+        var second = await guest.NextAsync(RoomEvents.TurnBegins);
+        await guest.SendAsync("SendMove", 2, "2*26", true);
+        await master.NextAsync(RoomEvents.PlayerFinished);
 
-        await cluster.StopNodeAsync(doomed);
+        await cluster.KillNodeAsync(doomed);
         await master.DisposeAsync();
-        // The survivor's player learns the room is gone well inside the rejoin window, and may play again.
-        await guest.NextAsync(RoomEvents.LeftRoom, seconds: ClusterNodes.GraceSeconds);
-        await guest.SendAsync("CreateRoom", "after-the-loss", RoomBackend.TwoSeats());
-        await guest.NextAsync(RoomEvents.JoinedRoom);
 
-        // The room's player reconnects to the survivor: told of the seat it had, then that it is gone.
-        await using var back = await HubProbe.ConnectAsync(survivor.BaseAddress, masterToken, masterId, name: "Master");
-        Assert.True((await back.NextAsync(RoomEvents.Welcome)).GetProperty("hasSeat").GetBoolean());
-        await back.NextAsync(RoomEvents.LeftRoom);
-        await back.SendAsync("JoinRoom", "after-the-loss");
-        await back.NextAsync(RoomEvents.JoinedRoom);
+        // The guest's connection never dropped: once the node is declared dead it is seated again in the room picked
+        // up on its own node, the battle where it was, the turn's clock not charged for the time the room was down.
+        var back = await guest.NextAsync(RoomEvents.JoinedRoom, seconds: ClusterNodes.GraceSeconds);
+        Assert.True(back.GetProperty("rejoined").GetBoolean());
+        var turn = back.GetProperty("turn");
+        Assert.Equal(2, turn.GetProperty("turn").GetInt32());
+        Assert.Equal([back.GetProperty("localActor").GetInt32()], turn.GetProperty("finishedActors").EnumerateArray().Select(a => a.GetInt32()));
+        Assert.True(turn.GetProperty("startServerTime").GetDouble() > second.GetProperty("startServerTime").GetDouble());
+        Assert.Contains(back.GetProperty("players").EnumerateArray(),
+            p => p.GetProperty("properties").GetProperty("score").GetString() == "7" && p.GetProperty("userId").GetString() == guest.AccountId);
 
-        Assert.Null(await survivor.Services.GetRequiredService<IBattleRecordStore>().FindBattleAsync(battleId));
+        BattleRecord record;
+        if (masterComesBack)
+        {
+            // The master reconnects through the surviving node, takes its seat back, and the battle ends as it would have.
+            await using var returned = await HubProbe.ConnectAsync(survivor.BaseAddress, masterToken, masterId, name: "Master");
+            Assert.True((await returned.NextAsync(RoomEvents.Welcome)).GetProperty("hasSeat").GetBoolean());
+            var seat = await returned.NextAsync(RoomEvents.JoinedRoom, seconds: ClusterNodes.GraceSeconds);
+            Assert.True(seat.GetProperty("rejoined").GetBoolean());
+            Assert.Equal(2, seat.GetProperty("turn").GetProperty("turn").GetInt32());
+            await returned.SendAsync("SendMove", 2, "4*22", true);
+            await guest.NextAsync(RoomEvents.TurnCompleted);
+
+            // Whoever came back first leads the room now; the other's begin is refused.
+            await returned.SendAsync("BeginTurn", 30.0);
+            await guest.SendAsync("BeginTurn", 30.0);
+            await guest.NextAsync(RoomEvents.TurnBegins, t => t.GetProperty("turn").GetInt32() == 3);
+            record = await WaitForRecordAsync(survivor.Services.GetRequiredService<IBattleRecordStore>(), battleId);
+            Assert.Equal(BattleOutcome.Completed, record.Outcome);
+            Assert.Equal(4, record.Moves.Count);
+        }
+        else
+        {
+            // The master never comes back: its seat goes at the end of its window and the battle is abandoned by it.
+            await guest.NextAsync(RoomEvents.PlayerLeft, seconds: ClusterNodes.GraceSeconds + 2);
+            record = await WaitForRecordAsync(survivor.Services.GetRequiredService<IBattleRecordStore>(), battleId);
+            Assert.Equal((BattleOutcome.Abandoned, masterId), (record.Outcome, record.LeaverAccountId));
+            Assert.Equal(3, record.Moves.Count);
+        }
+
+        Assert.Equal((masterId, guest.AccountId, 0, 7), (record.FirstAccountId, record.SecondAccountId, record.FirstScore, record.SecondScore));
         Assert.Equal(coinsBefore, await CoinsAsync(store, masterId, guest.AccountId));
     }
 
