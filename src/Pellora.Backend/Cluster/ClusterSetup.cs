@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 using Pellora.Backend.Quiz;
 using Pellora.Backend.Rooms;
@@ -33,6 +34,9 @@ public static class ClusterSetup
             new RedisReplayGuard(redis, cluster.ClusterId, TimeSpan.FromSeconds(options.Quiz.SignatureWindowSeconds)));
         builder.Services.AddSingleton<ClusterSignals>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ClusterSignals>());
+        builder.Services.AddSingleton<ClusterConnections>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ClusterConnections>());
+        builder.Services.AddSignalR().AddHubOptions<RoomHub>(hub => hub.AddFilter<ClusterConnections>());
         builder.Services.AddSingleton<ClusterRoomDirectory>();
         // Registered after the room service's own: the hub finds the cluster's directory.
         builder.Services.AddSingleton<IRoomDirectory>(services => services.GetRequiredService<ClusterRoomDirectory>());

@@ -15,7 +15,7 @@ namespace Pellora.Backend.Cluster;
 [CollectionAgeLimit(Minutes = 2)]
 public sealed partial class RoomGrain(
     RoomDirectory directory, RoomSettings settings, RoomClock clock, IHubContext<RoomHub> hub, ClusterSignals signals, ClusterSettings cluster,
-    IConnectionMultiplexer redis, ILogger<RoomGrain> log)
+    IConnectionMultiplexer redis, ClusterConnections connections, ILogger<RoomGrain> log)
     : Grain, IRoomGrain
 {
     private const int Seated = -1;
@@ -281,7 +281,7 @@ public sealed partial class RoomGrain(
         }
 
         var session = new RoomSession(
-            new RemoteCallerContext(player.ConnectionId, player.AccountId),
+            new RemoteCallerContext(player.ConnectionId, player.AccountId, () => connections.Cut(player.Node, player.ConnectionId)),
             new RemoteClientProxy(hub.Clients.Client(player.ConnectionId), player, Name, signals),
             player.AccountId, player.NickName, settings, clock.Time);
         standIns[player.ConnectionId] = session;

@@ -127,7 +127,7 @@ public sealed class ClusterTests
             Assert.True(seat.GetProperty("rejoined").GetBoolean());
             Assert.Equal(2, seat.GetProperty("turn").GetProperty("turn").GetInt32());
             await returned.SendAsync("SendMove", 2, "4*22", true);
-            await guest.NextAsync(RoomEvents.TurnCompleted);
+            await guest.NextAsync(RoomEvents.TurnCompleted, t => t.GetProperty("turn").GetInt32() == 2);
 
             // Whoever came back first leads the room now; the other's begin is refused.
             await returned.SendAsync("BeginTurn", 30.0);
@@ -148,6 +148,36 @@ public sealed class ClusterTests
 
         Assert.Equal((masterId, guest.AccountId, 0, 7), (record.FirstAccountId, record.SecondAccountId, record.FirstScore, record.SecondScore));
         Assert.Equal(coinsBefore, await CoinsAsync(store, masterId, guest.AccountId));
+    }
+
+    [SkippableFact]
+    public async Task An_account_connecting_through_another_node_closes_its_older_connection_and_takes_its_seat()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var first = await cluster.StartNodeAsync("a");
+        var second = await cluster.StartNodeAsync("b");
+        await using var master = await PlayerAsync(first, "Master");
+        var (guestId, guestToken) = await AccountAsync(second);
+        await using var older = await HubProbe.ConnectAsync(second.BaseAddress, guestToken, guestId, name: "Guest");
+        await older.NextAsync(RoomEvents.Welcome);
+        await master.SendAsync("CreateRoom", "one-connection", RoomBackend.TwoSeats());
+        await master.NextAsync(RoomEvents.JoinedRoom);
+        await older.SendAsync("JoinRoom", "one-connection");
+        await older.NextAsync(RoomEvents.JoinedRoom);
+
+        // The newer connection lands on the room's node; the older one, held by the other node, is told why and cut.
+        await using var newer = await HubProbe.ConnectAsync(first.BaseAddress, guestToken, guestId, name: "Guest");
+        Assert.True((await newer.NextAsync(RoomEvents.Welcome)).GetProperty("hasSeat").GetBoolean());
+        Assert.True((await newer.NextAsync(RoomEvents.JoinedRoom)).GetProperty("rejoined").GetBoolean());
+        Assert.Equal((int)CloseCause.ReplacedByAnotherConnection, (await older.NextAsync(RoomEvents.Closing)).GetProperty("cause").GetInt32());
+        await older.WaitClosedAsync();
+
+        // The seat is the newer connection's: its moves count, and the older one's drop let nothing go.
+        await master.SendAsync("BeginTurn", 10.0);
+        await newer.NextAsync(RoomEvents.TurnBegins);
+        await newer.SendAsync("SendMove", 1, "2*7", true);
+        await master.NextAsync(RoomEvents.PlayerFinished);
+        Assert.Equal(0, master.Count(RoomEvents.PlayerLeft));
     }
 
     [SkippableFact]
