@@ -15,7 +15,18 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
 
     public async Task<JoinFailure?> JoinAsync(RoomSession session)
     {
-        var code = await grain.Join(Ticket(session));
+        int code;
+        try
+        {
+            code = await grain.Join(Ticket(session));
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            // The player hears that the join failed (and may try again) instead of waiting on an answer that never comes.
+            LogCallFailed(log, name, exception);
+            return JoinFailure.NotReady;
+        }
+
         if (code < 0)
         {
             session.Room = this;

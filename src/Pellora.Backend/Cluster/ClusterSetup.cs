@@ -34,6 +34,9 @@ public static class ClusterSetup
             new RedisReplayGuard(redis, cluster.ClusterId, TimeSpan.FromSeconds(options.Quiz.SignatureWindowSeconds)));
         builder.Services.AddSingleton<ClusterSignals>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ClusterSignals>());
+        builder.Services.AddSingleton<RedisRealtimeOrder>();
+        builder.Services.AddSingleton<Pellora.Backend.RealtimeDb.IRealtimeOrder>(services => services.GetRequiredService<RedisRealtimeOrder>());
+        builder.Services.AddHostedService(services => services.GetRequiredService<RedisRealtimeOrder>());
         builder.Services.AddSingleton<ClusterConnections>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ClusterConnections>());
         builder.Services.AddSignalR().AddHubOptions<RoomHub>(hub => hub.AddFilter<ClusterConnections>());

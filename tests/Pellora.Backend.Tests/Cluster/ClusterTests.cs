@@ -1,7 +1,9 @@
 using System.Net;
 using Pellora.Backend.Quiz;
+using Pellora.Backend.RealtimeDb;
 using Pellora.Backend.Rooms;
 using Pellora.Backend.Store;
+using Pellora.Backend.Tests.RealtimeDb;
 using Pellora.Backend.Tests.Rooms;
 using Pellora.Backend.Tests.Support;
 
@@ -181,6 +183,52 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
+    public async Task The_realtime_database_serves_on_every_node_with_one_order_of_changes()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var first = await cluster.StartNodeAsync("a");
+        var second = await cluster.StartNodeAsync("b");
+        var (ownerId, ownerToken) = await AccountAsync(first);
+        var (writerId, writerToken) = await AccountAsync(second);
+        var node = $"Chat/{ChatAccessRules.ChatId(ownerId, writerId)}/{ownerId}";
+
+        // The owner listens on one node; the other player writes through both at once.
+        await using var owner = await DatabaseClient.ConnectAsync(first.BaseAddress, ownerToken);
+        Assert.True((await owner.ListenAsync(1, node, children: true)).Ok);
+        await using var writerHere = await DatabaseClient.ConnectAsync(first.BaseAddress, writerToken);
+        await using var writerThere = await DatabaseClient.ConnectAsync(second.BaseAddress, writerToken);
+        var writes = Enumerable.Range(0, 10).SelectMany(i => new[]
+        {
+            writerHere.SetAsync(node + "/shared", i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            writerThere.SetAsync(node + "/shared", (100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            writerThere.PushAsync(node + "/lines", "\"line " + i + "\""),
+        });
+        Assert.All(await Task.WhenAll(writes), reply => Assert.True(reply.Ok, reply.Error));
+
+        // Both nodes end with one tree, the store's, and the listener saw the other node's pushes arrive.
+        var seen = new HashSet<string>();
+        while (!seen.Contains("lines"))
+        {
+            seen.Add((await owner.NextAsync()).Key);
+        }
+
+        var path = RealtimePath.TryParse(node, out _)!;
+        var (onFirst, onSecond) = (await ReadTreeAsync(first, path), await ReadTreeAsync(second, path));
+        for (var i = 0; i < 100 && onFirst != onSecond; i++)
+        {
+            await Task.Delay(50);
+            (onFirst, onSecond) = (await ReadTreeAsync(first, path), await ReadTreeAsync(second, path));
+        }
+
+        Assert.Equal(onFirst, onSecond);
+        var stored = await first.Services.GetRequiredService<RealtimeTree>().ReloadAsync();
+        Assert.Equal(onFirst, await ReadTreeAsync(first, path));
+        Assert.Empty(stored);
+        using var document = System.Text.Json.JsonDocument.Parse(onFirst!);
+        Assert.Equal(10, document.RootElement.GetProperty("lines").EnumerateObject().Count());
+    }
+
+    [SkippableFact]
     public async Task A_signed_request_replayed_to_another_node_is_refused()
     {
         await using var cluster = await ClusterNodes.StartAsync();
@@ -199,6 +247,9 @@ public sealed class ClusterTests
         Assert.Contains("already received", replayed.AssertRefused(HttpStatusCode.Unauthorized).Message);
         Assert.True(fresh.Succeeded, fresh.ToString());
     }
+
+    private static Task<string?> ReadTreeAsync(RunningBackend node, RealtimePath path) =>
+        node.Services.GetRequiredService<RealtimeTree>().ReadAsync(path, CancellationToken.None);
 
     private static List<string> Names(System.Text.Json.JsonElement list) => [.. list.EnumerateArray().Select(room => room.GetProperty("name").GetString()!)];
 
