@@ -48,7 +48,10 @@ public sealed partial class RoomGrain(
         switch (directory.Find(Name))
         {
             case LocalRoom here:
-                // An earlier activation on this node let the room go on without it.
+                // An earlier activation on this node let the room go on without it: the lists are written afresh,
+                // since what the room did meanwhile was not kept.
+                var key = RedisRoomKeeper.KeyOf(cluster, Name);
+                redis.GetDatabase().KeyDelete([key.Append(":moves"), key.Append(":adds")], CommandFlags.FireAndForget);
                 Keep(here);
                 break;
             case null:
@@ -217,7 +220,7 @@ public sealed partial class RoomGrain(
         KeptRoom? kept;
         try
         {
-            kept = RedisRoomKeeper.Read(await database.StringGetAsync(RedisRoomKeeper.KeyOf(cluster, Name)));
+            kept = await RedisRoomKeeper.ReadAsync(database, cluster, Name);
         }
         catch (Exception exception) when (exception is RedisException or TimeoutException or System.Text.Json.JsonException)
         {
@@ -231,7 +234,7 @@ public sealed partial class RoomGrain(
         }
 
         var room = directory.Restore(kept.State);
-        Keep(room);
+        Keep(room, kept.State.Moves.Count, kept.State.ScoreAdds.Count);
         if (kept.Node != cluster.NodeName)
         {
             database.SetRemove(RedisRoomKeeper.RoomsOf(cluster, kept.Node), Name, CommandFlags.FireAndForget);
@@ -240,9 +243,10 @@ public sealed partial class RoomGrain(
         LogPickedUp(log, Name, kept.Node, kept.State.Seats.Count, kept.State.Turn);
     }
 
-    private void Keep(LocalRoom room)
+    /// <summary>Has the room's changes kept from now on; the moves and adds already kept are not written again.</summary>
+    private void Keep(LocalRoom room, int movesKept = 0, int addsKept = 0)
     {
-        keeper = new RedisRoomKeeper(redis.GetDatabase(), cluster, Name);
+        keeper = new RedisRoomKeeper(redis.GetDatabase(), cluster, Name, movesKept, addsKept);
         room.KeepWith(keeper);
     }
 

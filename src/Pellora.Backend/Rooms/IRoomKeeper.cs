@@ -6,7 +6,10 @@ namespace Pellora.Backend.Rooms;
 /// </summary>
 public interface IRoomKeeper
 {
-    /// <summary>The room's state after a run of its requests.</summary>
+    /// <summary>
+    /// The room's state after a run of its requests. Its moves and score adds are the room's own growing lists:
+    /// read them during the call only.
+    /// </summary>
     void Keep(RoomState state);
 
     /// <summary>The room is gone for good: its copy is dropped.</summary>

@@ -135,7 +135,11 @@ public sealed partial class LocalRoom
         }
     });
 
-    /// <summary>Hands the state to the keeper after a run of requests (on the room's thread, so nothing moves under it).</summary>
+    /// <summary>
+    /// Hands the state to the keeper after a run of requests (on the room's thread, so nothing moves under it).
+    /// The moves and score adds are the room's own lists, not copies: they only grow, and a keeper writes what
+    /// is new in them during the call.
+    /// </summary>
     private void AfterBatch()
     {
         if (Volatile.Read(ref keeper) is not { } roomKeeper || gone)
@@ -167,5 +171,5 @@ public sealed partial class LocalRoom
             s.Actor, s.AccountId, s.NickName, new Dictionary<string, string>(s.Properties, StringComparer.Ordinal), s.Score, s.MoveTurn, s.MoveSeconds,
             s.AddTurn, s.AddedThisTurn))],
         turn, turnStart, turnDuration, turnCompleted, turnTimeEnded, battleId, battleStartedAt, battleOver, recorded, questionCount,
-        [.. questionIds], [.. moves], [.. scoreAdds], firstAccount, secondAccount);
+        [.. questionIds], moves, scoreAdds, firstAccount, secondAccount);
 }
