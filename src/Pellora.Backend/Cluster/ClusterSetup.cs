@@ -22,14 +22,18 @@ public static class ClusterSetup
             return builder;
         }
 
-        // Socket threads of its own, so Redis replies are read even while a burst of requests keeps the pool busy.
+        // Redis replies are read on the thread pool: dedicated socket threads spin between messages, and at a
+        // room's rate of a few messages a second each that spinning cost more than the messages themselves.
         var redisOptions = ConfigurationOptions.Parse(cluster.Redis);
-        redisOptions.SocketManager = new SocketManager("pellora-cluster", workerCount: 4);
+        redisOptions.SocketManager = SocketManager.ThreadPool;
         var redis = ConnectionMultiplexer.Connect(redisOptions);
         builder.Services.AddSingleton(cluster);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
         builder.Services.AddSignalR().AddStackExchangeRedis(cluster.Redis, backplane =>
-            backplane.Configuration.ChannelPrefix = RedisChannel.Literal(cluster.ClusterId + ":signalr"));
+        {
+            backplane.Configuration.ChannelPrefix = RedisChannel.Literal(cluster.ClusterId + ":signalr");
+            backplane.Configuration.SocketManager = SocketManager.ThreadPool;
+        });
         builder.Services.AddSingleton<IReplayGuard>(_ =>
             new RedisReplayGuard(redis, cluster.ClusterId, TimeSpan.FromSeconds(options.Quiz.SignatureWindowSeconds)));
         builder.Services.AddSingleton<ClusterSignals>();
