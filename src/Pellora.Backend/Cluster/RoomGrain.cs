@@ -118,21 +118,21 @@ public sealed partial class RoomGrain(
 
     public async Task Leave(RoomTicket player)
     {
-        if (Room() is { } room && standIns.Remove(player.ConnectionId, out var session))
+        if (Room() is { } room && await KnownAsync(room, player) is { } session)
         {
+            standIns.Remove(player.ConnectionId);
             await room.LeaveAsync(session);
         }
     }
 
-    public Task Drop(RoomTicket player)
+    public async Task Drop(RoomTicket player)
     {
-        if (Room() is { } room && standIns.Remove(player.ConnectionId, out var session))
+        if (Room() is { } room && await KnownAsync(room, player) is { } session)
         {
+            standIns.Remove(player.ConnectionId);
             room.Drop(session);
             session.Ended();
         }
-
-        return Task.CompletedTask;
     }
 
     public async Task<bool> Rejoin(RoomTicket player)
@@ -143,7 +143,7 @@ public sealed partial class RoomGrain(
             return false;
         }
 
-        if (!await room.RejoinAsync(StandIn(player)))
+        if (!await room.RejoinAsync(await KnownAsync(room, player) ?? StandIn(player)))
         {
             standIns.Remove(player.ConnectionId);
             signals.SeatGone(player.AccountId, Name);
@@ -191,7 +191,7 @@ public sealed partial class RoomGrain(
             return false;
         }
 
-        if (standIns.ContainsKey(player.ConnectionId))
+        if (await KnownAsync(room, player) is not null)
         {
             return true;
         }
@@ -261,9 +261,9 @@ public sealed partial class RoomGrain(
         return room;
     }
 
-    private Task With(RoomTicket player, Action<IRoom, RoomSession> action)
+    private async Task With(RoomTicket player, Action<IRoom, RoomSession> action)
     {
-        if (Room() is { } room && standIns.TryGetValue(player.ConnectionId, out var session))
+        if (Room() is { } room && await KnownAsync(room, player) is { } session)
         {
             // The player's node measures the round trip; the room grants the move tolerance from it.
             if (player.MoveToleranceSeconds > 0)
@@ -273,8 +273,27 @@ public sealed partial class RoomGrain(
 
             action(room, session);
         }
+    }
 
-        return Task.CompletedTask;
+    /// <summary>
+    /// The connection's session in the room: this activation's own, or the one an earlier activation on this node
+    /// made (the room keeps it; a second session for one connection would read to the room as a newer connection
+    /// replacing the older, and close it).
+    /// </summary>
+    private async ValueTask<RoomSession?> KnownAsync(IRoom room, RoomTicket player)
+    {
+        if (standIns.TryGetValue(player.ConnectionId, out var session))
+        {
+            return session;
+        }
+
+        if (room is LocalRoom local && await local.SeatedSessionAsync(player.AccountId, player.ConnectionId) is { } seated)
+        {
+            standIns[player.ConnectionId] = seated;
+            return seated;
+        }
+
+        return null;
     }
 
     private RoomSession StandIn(RoomTicket player)

@@ -136,6 +136,13 @@ public sealed partial class LocalRoom
     });
 
     /// <summary>
+    /// The session seated for the account when it is of the named connection, else null: whoever holds the
+    /// room's sessions for it (a grain activated again) finds them here instead of making a second one.
+    /// </summary>
+    internal Task<RoomSession?> SeatedSessionAsync(string accountId, string connectionId) => Ask(() =>
+        seats.FirstOrDefault(s => s.AccountId == accountId)?.Session is { } session && session.ConnectionId == connectionId ? session : null);
+
+    /// <summary>
     /// Hands the state to the keeper after a run of requests (on the room's thread, so nothing moves under it).
     /// The moves and score adds are the room's own lists, not copies: they only grow, and a keeper writes what
     /// is new in them during the call.

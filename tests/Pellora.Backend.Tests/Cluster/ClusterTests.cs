@@ -183,6 +183,31 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
+    public async Task A_room_outlives_its_grain_being_collected_and_keeps_its_players_connections()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var first = await cluster.StartNodeAsync("a");
+        var second = await cluster.StartNodeAsync("b");
+        await using var master = await PlayerAsync(first, "Master");
+        await using var guest = await PlayerAsync(second, "Guest");
+        await master.SendAsync("CreateRoom", "collected", RoomBackend.TwoSeats());
+        await master.NextAsync(RoomEvents.JoinedRoom);
+        await guest.SendAsync("JoinRoom", "collected");
+        await guest.NextAsync(RoomEvents.JoinedRoom);
+
+        // The room's node collects every grain; the room itself lives on, and the next activation finds its players.
+        await first.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+        await Task.Delay(500);
+        await master.SendAsync("BeginTurn", 10.0);
+        await guest.NextAsync(RoomEvents.TurnBegins);
+        await guest.SendAsync("SendMove", 1, "2*7", true);
+        await master.SendAsync("SendMove", 1, "1*6", true);
+        await master.NextAsync(RoomEvents.TurnCompleted);
+        await guest.NextAsync(RoomEvents.TurnCompleted);
+        Assert.Equal((0, 0), (master.Count(RoomEvents.Closing), guest.Count(RoomEvents.Closing)));
+    }
+
+    [SkippableFact]
     public async Task The_realtime_database_serves_on_every_node_with_one_order_of_changes()
     {
         await using var cluster = await ClusterNodes.StartAsync();
