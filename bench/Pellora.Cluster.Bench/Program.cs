@@ -2,12 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using Pellora.Bots;
 using Pellora.Engine;
+using Pellora.Cluster.Bench;
 using Pellora.Rooms.Bench;
 
 // [rooms-per-node] [seconds] [--nodes N]: the room service on one node with its rooms, then N nodes of a
 // cluster (one Redis, one PostgreSQL store) with as many rooms on each, two players per room making one
 // move a second; each node's players sign up and connect there, and pair with rooms anywhere in the cluster.
-// The cluster's store is PELLORA_BENCH_POSTGRES (a connection string); without it the cluster run is skipped.
+// The cluster's store is a database made for the run on the server of PELLORA_BENCH_POSTGRES (a connection string
+// whose user may create databases) and dropped after it: one left from earlier runs would hand the nodes their
+// records' upkeep to do while they are measured. Without it the cluster run is skipped.
 var perNode = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 2000;
 var seconds = args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 30;
 var nodesAt = Array.IndexOf(args, "--nodes");
@@ -32,7 +35,8 @@ using (var redis = ServerProcess.Start(redisServer,
     ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", redisFolder], redisPort))
 {
     await redis.WaitListeningAsync(TimeSpan.FromSeconds(10));
-    var cluster = await RunAsync(nodeCount, perNode, seconds, "postgres:" + postgres, $"127.0.0.1:{redisPort}", redis);
+    await using var database = await BenchDatabase.CreateAsync(postgres);
+    var cluster = await RunAsync(nodeCount, perNode, seconds, "postgres:" + database.ConnectionString, $"127.0.0.1:{redisPort}", redis);
     Console.WriteLine(cluster.Line());
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{nodeCount} nodes against one: {cluster.Rooms} rooms against {single.Rooms}, moves/s {cluster.MovesPerSecond / single.MovesPerSecond:F2}x, " +

@@ -66,8 +66,6 @@ start_node() { # N
 write_nginx() { # NODES
   local servers="" n
   for n in $(seq 1 "$1"); do servers+="    server 127.0.0.1:$(node_port "$n") max_fails=1 fail_timeout=3s;"$'\n'; done
-  local db_servers="    server 127.0.0.1:$(node_port 1) max_fails=1 fail_timeout=3s;"$'\n'
-  for n in $(seq 2 "$1"); do db_servers+="    server 127.0.0.1:$(node_port "$n") backup;"$'\n'; done
   mkdir -p "$dir/nginx"
   cat >"$dir/nginx/nginx.conf" <<CONF
 daemon off;
@@ -87,9 +85,6 @@ http {
   map \$http_upgrade \$connection_upgrade { default upgrade; '' close; }
   upstream nodes {
 $servers  }
-  # The realtime database keeps one order of changes on one node at a time; the others stand by.
-  upstream realtime {
-$db_servers  }
   server {
     listen 127.0.0.1:$front;
     client_max_body_size 2m;
@@ -98,13 +93,9 @@ $db_servers  }
     proxy_set_header Host \$host;
     proxy_set_header X-Forwarded-For \$remote_addr;
     proxy_read_timeout 3600s;
+    # Every node serves the rooms and the realtime database alike.
     location /hubs/ {
       proxy_pass http://nodes;
-      proxy_set_header Upgrade \$http_upgrade;
-      proxy_set_header Connection \$connection_upgrade;
-    }
-    location /hubs/db {
-      proxy_pass http://realtime;
       proxy_set_header Upgrade \$http_upgrade;
       proxy_set_header Connection \$connection_upgrade;
     }

@@ -15,7 +15,18 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
 
     public async Task<JoinFailure?> JoinAsync(RoomSession session)
     {
-        var code = await grain.Join(Ticket(session));
+        int code;
+        try
+        {
+            code = await grain.Join(Ticket(session));
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            // The player hears that the join failed (and may try again) instead of waiting on an answer that never comes.
+            LogCallFailed(log, name, exception);
+            return JoinFailure.NotReady;
+        }
+
         if (code < 0)
         {
             session.Room = this;
@@ -75,15 +86,38 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
         _ = Enqueue(() => grain.Drop(ticket));
     }
 
+    /// <summary>
+    /// Until the cluster has declared a dead node dead, its rooms answer nobody: a player whose room was there and
+    /// who is back through another node asks again until the room, picked up elsewhere, answers (or the wait is
+    /// longer than any seat is held).
+    /// </summary>
     public async Task<bool> RejoinAsync(RoomSession session)
     {
-        var rejoined = await grain.Rejoin(Ticket(session));
-        if (rejoined)
+        var deadline = DateTimeOffset.UtcNow + RetryWindow(session);
+        for (var attempt = 1; ; attempt++)
         {
-            session.Room = this;
-        }
+            try
+            {
+                var rejoined = await grain.Rejoin(Ticket(session));
+                if (rejoined)
+                {
+                    session.Room = this;
+                }
 
-        return rejoined;
+                return rejoined;
+            }
+            catch (Exception exception) when (exception is not OperationCanceledException)
+            {
+                if (DateTimeOffset.UtcNow >= deadline || session.IsClosing)
+                {
+                    LogCallFailed(log, name, exception);
+                    return false;
+                }
+
+                LogRetrying(log, name, attempt, exception.GetType().Name);
+                await Task.Delay(RetryPause);
+            }
+        }
     }
 
     public void SetRoomProperties(RoomSession session, IReadOnlyDictionary<string, string?> properties)
@@ -131,18 +165,34 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
     /// <summary>Asks the room whether it still seats the session; frees the session when it does not.</summary>
     internal async Task CheckAsync(RoomSession session)
     {
-        try
+        var deadline = DateTimeOffset.UtcNow + RetryWindow(session);
+        while (true)
         {
-            if (!await grain.Holds(Ticket(session)) && session.Room == this)
+            try
             {
-                session.Room = null;
+                if (!await grain.Holds(Ticket(session)) && session.Room == this)
+                {
+                    session.Room = null;
+                }
+
+                return;
+            }
+            catch (Exception exception) when (exception is not OperationCanceledException)
+            {
+                if (DateTimeOffset.UtcNow >= deadline)
+                {
+                    LogCallFailed(log, name, exception);
+                    return;
+                }
+
+                await Task.Delay(RetryPause);
             }
         }
-        catch (Exception exception)
-        {
-            LogCallFailed(log, name, exception);
-        }
     }
+
+    private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(500);
+
+    private static TimeSpan RetryWindow(RoomSession session) => TimeSpan.FromSeconds(Math.Max(5, session.Settings.RejoinGraceSeconds));
 
     private RoomTicket Ticket(RoomSession session) =>
         new(session.ConnectionId, session.AccountId, session.NickName, node, session.MoveToleranceSeconds);
@@ -167,6 +217,9 @@ public sealed partial class ClusterRoom(string name, IRoomGrain grain, string no
             return tail;
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Room} did not answer (attempt {Attempt}, {Error}): asked again")]
+    private static partial void LogRetrying(ILogger logger, string room, int attempt, string error);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A request to room {Room} did not reach it")]
     private static partial void LogCallFailed(ILogger logger, string room, Exception exception);

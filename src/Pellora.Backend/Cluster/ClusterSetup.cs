@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 using Pellora.Backend.Quiz;
 using Pellora.Backend.Rooms;
@@ -21,18 +22,28 @@ public static class ClusterSetup
             return builder;
         }
 
-        // Socket threads of its own, so Redis replies are read even while a burst of requests keeps the pool busy.
+        // Redis replies are read on the thread pool: dedicated socket threads spin between messages, and at a
+        // room's rate of a few messages a second each that spinning cost more than the messages themselves.
         var redisOptions = ConfigurationOptions.Parse(cluster.Redis);
-        redisOptions.SocketManager = new SocketManager("pellora-cluster", workerCount: 4);
+        redisOptions.SocketManager = SocketManager.ThreadPool;
         var redis = ConnectionMultiplexer.Connect(redisOptions);
         builder.Services.AddSingleton(cluster);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
         builder.Services.AddSignalR().AddStackExchangeRedis(cluster.Redis, backplane =>
-            backplane.Configuration.ChannelPrefix = RedisChannel.Literal(cluster.ClusterId + ":signalr"));
+        {
+            backplane.Configuration.ChannelPrefix = RedisChannel.Literal(cluster.ClusterId + ":signalr");
+            backplane.Configuration.SocketManager = SocketManager.ThreadPool;
+        });
         builder.Services.AddSingleton<IReplayGuard>(_ =>
             new RedisReplayGuard(redis, cluster.ClusterId, TimeSpan.FromSeconds(options.Quiz.SignatureWindowSeconds)));
         builder.Services.AddSingleton<ClusterSignals>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ClusterSignals>());
+        builder.Services.AddSingleton<RedisRealtimeOrder>();
+        builder.Services.AddSingleton<Pellora.Backend.RealtimeDb.IRealtimeOrder>(services => services.GetRequiredService<RedisRealtimeOrder>());
+        builder.Services.AddHostedService(services => services.GetRequiredService<RedisRealtimeOrder>());
+        builder.Services.AddSingleton<ClusterConnections>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ClusterConnections>());
+        builder.Services.AddSignalR().AddHubOptions<RoomHub>(hub => hub.AddFilter<ClusterConnections>());
         builder.Services.AddSingleton<ClusterRoomDirectory>();
         // Registered after the room service's own: the hub finds the cluster's directory.
         builder.Services.AddSingleton<IRoomDirectory>(services => services.GetRequiredService<ClusterRoomDirectory>());
@@ -46,6 +57,8 @@ public static class ClusterSetup
                 o.ClusterId = cluster.ClusterId;
                 o.ServiceId = cluster.ClusterId;
             });
+            // The node's name is its silo's: what a dead node held is found by that name.
+            silo.Configure<SiloOptions>(o => o.SiloName = cluster.NodeName);
             silo.ConfigureEndpoints(IPAddress.Parse(cluster.SiloAddress), cluster.SiloPort, cluster.GatewayPort);
             silo.UseRedisClustering(cluster.Redis);
             // A dead node is declared after a few missed probes, well inside the rejoin window.

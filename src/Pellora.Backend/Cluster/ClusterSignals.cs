@@ -123,17 +123,47 @@ public sealed partial class ClusterSignals(
                 }
 
                 LogNodeDead(log, string.Join(", ", newlyDead.Select(m => m.Name)));
-                foreach (var session in sessions.All())
+                var checks = sessions.All().Where(s => s.Room is ClusterRoom).Select(s => ((ClusterRoom)s.Room!).CheckAsync(s)).ToList();
+
+                // The rooms of the dead node none of whose players is here are picked up too, by one node (the first
+                // active one by name), so that a battle nobody comes back to ends as an abandoned one.
+                var first = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Active).Select(m => m.Name).Order(StringComparer.Ordinal).FirstOrDefault();
+                if (first == cluster.NodeName)
                 {
-                    if (session.Room is ClusterRoom room)
-                    {
-                        await room.CheckAsync(session);
-                    }
+                    checks.AddRange(newlyDead.Select(m => WakeRoomsOfAsync(m.Name, grains)));
                 }
+
+                await Task.WhenAll(checks);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
         {
+        }
+    }
+
+    private async Task WakeRoomsOfAsync(string node, IGrainFactory grains)
+    {
+        try
+        {
+            var names = await redis.GetDatabase().SetMembersAsync(RedisRoomKeeper.RoomsOf(cluster, node));
+            foreach (var chunk in names.Chunk(64))
+            {
+                await Task.WhenAll(chunk.Select(async name =>
+                {
+                    try
+                    {
+                        await grains.GetGrain<IRoomGrain>(name.ToString()).Wake();
+                    }
+                    catch (Exception exception) when (exception is not OperationCanceledException)
+                    {
+                        LogWakeFailed(log, name.ToString(), exception);
+                    }
+                }));
+            }
+        }
+        catch (Exception exception) when (exception is RedisException or TimeoutException)
+        {
+            LogWakeFailed(log, node, exception);
         }
     }
 
@@ -211,6 +241,9 @@ public sealed partial class ClusterSignals(
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The cluster's {What} record was not written")]
     private static partial void LogSignalFailed(ILogger logger, string what, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The room {Room} of a dead node was not picked up")]
+    private static partial void LogWakeFailed(ILogger logger, string room, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Node {Names} is dead: its rooms are checked")]
     private static partial void LogNodeDead(ILogger logger, string names);

@@ -30,6 +30,12 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task SendMove(RoomTicket player, int turn, string move, bool finalMove);
 
-    /// <summary>True while the room exists and seats this connection; a room lost with its node answers false.</summary>
+    /// <summary>
+    /// True while the room exists and seats this connection (a room picked up after its node died seats it again
+    /// here); a room lost with its node and not kept answers false.
+    /// </summary>
     Task<bool> Holds(RoomTicket player);
+
+    /// <summary>Activates the room's grain, which picks up a room kept from a dead node.</summary>
+    Task Wake();
 }

@@ -5,10 +5,10 @@ using Microsoft.AspNetCore.SignalR;
 namespace Pellora.Backend.Cluster;
 
 /// <summary>
-/// A connection held by another node, as the room's node sees it: it can be written to through the backplane
-/// but not cut from here (its own node does that when the client goes).
+/// A connection held by another node, as the room's node sees it: it is written to through the backplane, and
+/// cutting it asks its own node to.
 /// </summary>
-internal sealed class RemoteCallerContext(string connectionId, string accountId) : HubCallerContext
+internal sealed class RemoteCallerContext(string connectionId, string accountId, Action cut) : HubCallerContext
 {
     public override string ConnectionId => connectionId;
 
@@ -22,7 +22,5 @@ internal sealed class RemoteCallerContext(string connectionId, string accountId)
 
     public override CancellationToken ConnectionAborted => CancellationToken.None;
 
-    public override void Abort()
-    {
-    }
+    public override void Abort() => cut();
 }

@@ -23,8 +23,9 @@ public static class RealtimeDatabaseApi
         });
         services.AddSingleton(options.RealtimeDatabase);
         // The store is the one already registered; a second registration of it would be disposed twice.
+        // Several nodes over one store share one order of changes when the host has one registered.
         services.AddSingleton(services => new RealtimeTree(
-            (Store.IRealtimeNodeStore)services.GetRequiredService<Store.IPelloraStore>(), options.RealtimeDatabase));
+            (Store.IRealtimeNodeStore)services.GetRequiredService<Store.IPelloraStore>(), options.RealtimeDatabase, services.GetService<IRealtimeOrder>()));
         services.AddSingleton<RealtimeConnections>();
         return services;
     }

@@ -7,9 +7,10 @@ namespace Pellora.Backend.RealtimeDb;
 /// The JSON tree in memory, written through to the store before a change is applied or told, and
 /// its listeners. All changes run one at a time under one lock: the database carries small, rare
 /// values (chat ids), and one order of changes is what makes "first event = current value, then
-/// every change" hold for every listener.
+/// every change" hold for every listener. Where several processes hold the tree, <paramref name="order"/>
+/// makes that one order theirs together, and each applies the others' changes as they are told.
 /// </summary>
-public sealed class RealtimeTree(IRealtimeNodeStore store, RealtimeDatabaseSettings settings)
+public sealed class RealtimeTree(IRealtimeNodeStore store, RealtimeDatabaseSettings settings, IRealtimeOrder? order = null)
 {
     /// <summary>The level of a path where the per-node caps apply ("Chat/{chat}/{user}").</summary>
     private const int NodeDepth = 3;
@@ -79,6 +80,17 @@ public sealed class RealtimeTree(IRealtimeNodeStore store, RealtimeDatabaseSetti
         }
 
         await EnsureLoadedAsync(cancellationToken);
+        IRealtimeTurn? turn;
+        try
+        {
+            turn = order is null ? null : await order.TakeTurnAsync(cancellationToken);
+        }
+        catch (TimeoutException)
+        {
+            return (RealtimeReply.Refused("The database is busy; try again."), []);
+        }
+
+        await using var _ = turn;
         await gate.WaitAsync(cancellationToken);
         try
         {
@@ -104,7 +116,89 @@ public sealed class RealtimeTree(IRealtimeNodeStore store, RealtimeDatabaseSetti
                 Place(path.Segments, replacement);
             }
 
+            if (turn is not null)
+            {
+                await turn.TellAsync(path.Text, json);
+            }
+
             return (RealtimeReply.Done(), Changes(path));
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// Applies a change another process made (and wrote to the store) in its turn; returns what this process's
+    /// listeners must be told. A change that cannot be read is answered by reading the whole tree again.
+    /// </summary>
+    internal async Task<IReadOnlyList<(string Connection, RealtimeEvent Event)>> ApplyToldAsync(string pathText, string? json)
+    {
+        var path = RealtimePath.TryParse(pathText, out _);
+        TreeNode? replacement = null;
+        try
+        {
+            if (json is not null)
+            {
+                using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = RealtimePath.MaxDepth });
+                replacement = TreeNode.FromJson(document.RootElement, out var error);
+                path = error.Length > 0 ? null : path;
+            }
+        }
+        catch (JsonException)
+        {
+            path = null;
+        }
+
+        if (path is null)
+        {
+            return await ReloadAsync();
+        }
+
+        await EnsureLoadedAsync(CancellationToken.None);
+        await gate.WaitAsync();
+        try
+        {
+            if (replacement is null)
+            {
+                Remove(path.Segments);
+            }
+            else
+            {
+                Place(path.Segments, replacement);
+            }
+
+            return Changes(path);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>Reads the whole tree from the store again (changes told to this process were missed); returns what listeners must be told.</summary>
+    internal async Task<IReadOnlyList<(string Connection, RealtimeEvent Event)>> ReloadAsync()
+    {
+        await gate.WaitAsync();
+        try
+        {
+            // Read under the lock: a change of this process's made meanwhile would be lost under an older read.
+            var leaves = await store.LoadRealtimeLeavesAsync(CancellationToken.None);
+            root.Children!.Clear();
+            foreach (var (path, value) in leaves)
+            {
+                Place(path.Split('/'), new TreeNode { Leaf = value });
+            }
+
+            Volatile.Write(ref loaded, true);
+            var events = new List<(string, RealtimeEvent)>();
+            foreach (var listener in listeners)
+            {
+                Refresh(listener, events, first: false);
+            }
+
+            return events;
         }
         finally
         {

@@ -485,15 +485,25 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
 
     void IThreadPoolWorkItem.Execute()
     {
-        while (TakeNext(out var action))
+        while (true)
         {
-            try
+            while (TakeQueued(out var action))
             {
-                action();
+                try
+                {
+                    action();
+                }
+                catch (Exception exception)
+                {
+                    LogRoomFault(log, exception, Name);
+                }
             }
-            catch (Exception exception)
+
+            // Still the room's thread: the keeper sees the state after the whole run of requests.
+            AfterBatch();
+            if (Release())
             {
-                LogRoomFault(log, exception, Name);
+                return;
             }
         }
     }
@@ -552,18 +562,27 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         }
     }
 
-    /// <summary>The next request to run; false (and the room's turn on the pool over) when none is waiting.</summary>
-    private bool TakeNext([MaybeNullWhen(false)] out Action action)
+    /// <summary>The next request to run; false when none is waiting (the room's turn on the pool goes on).</summary>
+    private bool TakeQueued([MaybeNullWhen(false)] out Action action)
     {
         lock (mailbox)
         {
-            if (mailbox.TryDequeue(out action))
+            return mailbox.TryDequeue(out action);
+        }
+    }
+
+    /// <summary>Ends the room's turn on the pool when nothing came in meanwhile; false when a request did.</summary>
+    private bool Release()
+    {
+        lock (mailbox)
+        {
+            if (mailbox.Count > 0)
             {
-                return true;
+                return false;
             }
 
             scheduled = false;
-            return false;
+            return true;
         }
     }
 

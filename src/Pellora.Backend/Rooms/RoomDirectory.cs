@@ -7,7 +7,7 @@ namespace Pellora.Backend.Rooms;
 /// The rooms of this node, in memory. Rooms report their lobby summary here whenever it changes; the
 /// lobby publisher pushes the list when it is marked changed.
 /// </summary>
-public sealed class RoomDirectory(RoomSettings settings, RoomClock clock, BattleRecorder recorder, ILogger<LocalRoom> roomLog) : IRoomDirectory
+public sealed partial class RoomDirectory(RoomSettings settings, RoomClock clock, BattleRecorder recorder, ILogger<LocalRoom> roomLog) : IRoomDirectory
 {
     private readonly ConcurrentDictionary<string, LocalRoom> rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (long Order, RoomSummary Summary)> summaries = new(StringComparer.Ordinal);

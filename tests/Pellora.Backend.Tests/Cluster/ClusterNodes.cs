@@ -92,6 +92,25 @@ public sealed class ClusterNodes : IAsyncDisposable
         await node.DisposeAsync();
     }
 
+    /// <summary>
+    /// Stops a node with no time for anything: its connections are cut and its silo leaves without a word, so the
+    /// others learn of its death only from their missed probes, as when its process is killed.
+    /// </summary>
+    public async Task KillNodeAsync(RunningBackend node)
+    {
+        nodes.Remove(node);
+        try
+        {
+            await node.StopAsync(new CancellationToken(canceled: true));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (AggregateException exception) when (exception.InnerExceptions.All(e => e is OperationCanceledException))
+        {
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var node in nodes.AsEnumerable().Reverse())

@@ -1,7 +1,9 @@
 using System.Net;
 using Pellora.Backend.Quiz;
+using Pellora.Backend.RealtimeDb;
 using Pellora.Backend.Rooms;
 using Pellora.Backend.Store;
+using Pellora.Backend.Tests.RealtimeDb;
 using Pellora.Backend.Tests.Rooms;
 using Pellora.Backend.Tests.Support;
 
@@ -70,8 +72,10 @@ public sealed class ClusterTests
         Assert.Equal(4, record.Moves.Count);
     }
 
-    [SkippableFact]
-    public async Task A_room_lost_with_its_node_frees_both_players_at_once_and_moves_no_coins()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_room_whose_node_dies_mid_battle_is_picked_up_by_another_node(bool masterComesBack)
     {
         await using var cluster = await ClusterNodes.StartAsync();
         var survivor = await cluster.StartNodeAsync("a");
@@ -87,25 +91,166 @@ public sealed class ClusterTests
         await master.NextAsync(RoomEvents.JoinedRoom);
         await guest.SendAsync("JoinRoom", "doomed-room");
         await guest.NextAsync(RoomEvents.JoinedRoom);
-        await master.SendAsync("BeginTurn", 10.0);
+        await master.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "5*6" });
+        await guest.NextAsync(RoomEvents.Call);
+        await master.SendAsync("BeginTurn", 30.0);
         var battleId = (await guest.NextAsync(RoomEvents.TurnBegins)).GetProperty("battleId").GetString()!;
+        await master.SendAsync("SendMove", 1, "3*20", true);
+        await guest.SendAsync("SendMove", 1, "1*25", true);
+        await master.NextAsync(RoomEvents.TurnCompleted);
+        await guest.SendAsync("AddScore", 7);
+        await master.NextAsync(RoomEvents.Properties, p => p.GetProperty("changed").TryGetProperty("score", out _));
+        await master.SendAsync("BeginTurn", 30.0);
+        var second = await guest.NextAsync(RoomEvents.TurnBegins);
+        await guest.SendAsync("SendMove", 2, "2*26", true);
+        await master.NextAsync(RoomEvents.PlayerFinished);
 
-        await cluster.StopNodeAsync(doomed);
+        await cluster.KillNodeAsync(doomed);
         await master.DisposeAsync();
-        // The survivor's player learns the room is gone well inside the rejoin window, and may play again.
-        await guest.NextAsync(RoomEvents.LeftRoom, seconds: ClusterNodes.GraceSeconds);
-        await guest.SendAsync("CreateRoom", "after-the-loss", RoomBackend.TwoSeats());
+
+        // The guest's connection never dropped: once the node is declared dead it is seated again in the room picked
+        // up on its own node, the battle where it was, the turn's clock not charged for the time the room was down.
+        var back = await guest.NextAsync(RoomEvents.JoinedRoom, seconds: ClusterNodes.GraceSeconds);
+        Assert.True(back.GetProperty("rejoined").GetBoolean());
+        var turn = back.GetProperty("turn");
+        Assert.Equal(2, turn.GetProperty("turn").GetInt32());
+        Assert.Equal([back.GetProperty("localActor").GetInt32()], turn.GetProperty("finishedActors").EnumerateArray().Select(a => a.GetInt32()));
+        Assert.True(turn.GetProperty("startServerTime").GetDouble() > second.GetProperty("startServerTime").GetDouble());
+        Assert.Contains(back.GetProperty("players").EnumerateArray(),
+            p => p.GetProperty("properties").GetProperty("score").GetString() == "7" && p.GetProperty("userId").GetString() == guest.AccountId);
+
+        BattleRecord record;
+        if (masterComesBack)
+        {
+            // The master reconnects through the surviving node, takes its seat back, and the battle ends as it would have.
+            await using var returned = await HubProbe.ConnectAsync(survivor.BaseAddress, masterToken, masterId, name: "Master");
+            Assert.True((await returned.NextAsync(RoomEvents.Welcome)).GetProperty("hasSeat").GetBoolean());
+            var seat = await returned.NextAsync(RoomEvents.JoinedRoom, seconds: ClusterNodes.GraceSeconds);
+            Assert.True(seat.GetProperty("rejoined").GetBoolean());
+            Assert.Equal(2, seat.GetProperty("turn").GetProperty("turn").GetInt32());
+            await returned.SendAsync("SendMove", 2, "4*22", true);
+            await guest.NextAsync(RoomEvents.TurnCompleted, t => t.GetProperty("turn").GetInt32() == 2);
+
+            // Whoever came back first leads the room now; the other's begin is refused.
+            await returned.SendAsync("BeginTurn", 30.0);
+            await guest.SendAsync("BeginTurn", 30.0);
+            await guest.NextAsync(RoomEvents.TurnBegins, t => t.GetProperty("turn").GetInt32() == 3);
+            record = await WaitForRecordAsync(survivor.Services.GetRequiredService<IBattleRecordStore>(), battleId);
+            Assert.Equal(BattleOutcome.Completed, record.Outcome);
+            Assert.Equal(4, record.Moves.Count);
+        }
+        else
+        {
+            // The master never comes back: its seat goes at the end of its window and the battle is abandoned by it.
+            await guest.NextAsync(RoomEvents.PlayerLeft, seconds: ClusterNodes.GraceSeconds + 2);
+            record = await WaitForRecordAsync(survivor.Services.GetRequiredService<IBattleRecordStore>(), battleId);
+            Assert.Equal((BattleOutcome.Abandoned, masterId), (record.Outcome, record.LeaverAccountId));
+            Assert.Equal(3, record.Moves.Count);
+        }
+
+        Assert.Equal((masterId, guest.AccountId, 0, 7), (record.FirstAccountId, record.SecondAccountId, record.FirstScore, record.SecondScore));
+        Assert.Equal(coinsBefore, await CoinsAsync(store, masterId, guest.AccountId));
+    }
+
+    [SkippableFact]
+    public async Task An_account_connecting_through_another_node_closes_its_older_connection_and_takes_its_seat()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var first = await cluster.StartNodeAsync("a");
+        var second = await cluster.StartNodeAsync("b");
+        await using var master = await PlayerAsync(first, "Master");
+        var (guestId, guestToken) = await AccountAsync(second);
+        await using var older = await HubProbe.ConnectAsync(second.BaseAddress, guestToken, guestId, name: "Guest");
+        await older.NextAsync(RoomEvents.Welcome);
+        await master.SendAsync("CreateRoom", "one-connection", RoomBackend.TwoSeats());
+        await master.NextAsync(RoomEvents.JoinedRoom);
+        await older.SendAsync("JoinRoom", "one-connection");
+        await older.NextAsync(RoomEvents.JoinedRoom);
+
+        // The newer connection lands on the room's node; the older one, held by the other node, is told why and cut.
+        await using var newer = await HubProbe.ConnectAsync(first.BaseAddress, guestToken, guestId, name: "Guest");
+        Assert.True((await newer.NextAsync(RoomEvents.Welcome)).GetProperty("hasSeat").GetBoolean());
+        Assert.True((await newer.NextAsync(RoomEvents.JoinedRoom)).GetProperty("rejoined").GetBoolean());
+        Assert.Equal((int)CloseCause.ReplacedByAnotherConnection, (await older.NextAsync(RoomEvents.Closing)).GetProperty("cause").GetInt32());
+        await older.WaitClosedAsync();
+
+        // The seat is the newer connection's: its moves count, and the older one's drop let nothing go.
+        await master.SendAsync("BeginTurn", 10.0);
+        await newer.NextAsync(RoomEvents.TurnBegins);
+        await newer.SendAsync("SendMove", 1, "2*7", true);
+        await master.NextAsync(RoomEvents.PlayerFinished);
+        Assert.Equal(0, master.Count(RoomEvents.PlayerLeft));
+    }
+
+    [SkippableFact]
+    public async Task A_room_outlives_its_grain_being_collected_and_keeps_its_players_connections()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var first = await cluster.StartNodeAsync("a");
+        var second = await cluster.StartNodeAsync("b");
+        await using var master = await PlayerAsync(first, "Master");
+        await using var guest = await PlayerAsync(second, "Guest");
+        await master.SendAsync("CreateRoom", "collected", RoomBackend.TwoSeats());
+        await master.NextAsync(RoomEvents.JoinedRoom);
+        await guest.SendAsync("JoinRoom", "collected");
         await guest.NextAsync(RoomEvents.JoinedRoom);
 
-        // The room's player reconnects to the survivor: told of the seat it had, then that it is gone.
-        await using var back = await HubProbe.ConnectAsync(survivor.BaseAddress, masterToken, masterId, name: "Master");
-        Assert.True((await back.NextAsync(RoomEvents.Welcome)).GetProperty("hasSeat").GetBoolean());
-        await back.NextAsync(RoomEvents.LeftRoom);
-        await back.SendAsync("JoinRoom", "after-the-loss");
-        await back.NextAsync(RoomEvents.JoinedRoom);
+        // The room's node collects every grain; the room itself lives on, and the next activation finds its players.
+        await first.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+        await Task.Delay(500);
+        await master.SendAsync("BeginTurn", 10.0);
+        await guest.NextAsync(RoomEvents.TurnBegins);
+        await guest.SendAsync("SendMove", 1, "2*7", true);
+        await master.SendAsync("SendMove", 1, "1*6", true);
+        await master.NextAsync(RoomEvents.TurnCompleted);
+        await guest.NextAsync(RoomEvents.TurnCompleted);
+        Assert.Equal((0, 0), (master.Count(RoomEvents.Closing), guest.Count(RoomEvents.Closing)));
+    }
 
-        Assert.Null(await survivor.Services.GetRequiredService<IBattleRecordStore>().FindBattleAsync(battleId));
-        Assert.Equal(coinsBefore, await CoinsAsync(store, masterId, guest.AccountId));
+    [SkippableFact]
+    public async Task The_realtime_database_serves_on_every_node_with_one_order_of_changes()
+    {
+        await using var cluster = await ClusterNodes.StartAsync();
+        var first = await cluster.StartNodeAsync("a");
+        var second = await cluster.StartNodeAsync("b");
+        var (ownerId, ownerToken) = await AccountAsync(first);
+        var (writerId, writerToken) = await AccountAsync(second);
+        var node = $"Chat/{ChatAccessRules.ChatId(ownerId, writerId)}/{ownerId}";
+
+        // The owner listens on one node; the other player writes through both at once.
+        await using var owner = await DatabaseClient.ConnectAsync(first.BaseAddress, ownerToken);
+        Assert.True((await owner.ListenAsync(1, node, children: true)).Ok);
+        await using var writerHere = await DatabaseClient.ConnectAsync(first.BaseAddress, writerToken);
+        await using var writerThere = await DatabaseClient.ConnectAsync(second.BaseAddress, writerToken);
+        var writes = Enumerable.Range(0, 10).SelectMany(i => new[]
+        {
+            writerHere.SetAsync(node + "/shared", i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            writerThere.SetAsync(node + "/shared", (100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            writerThere.PushAsync(node + "/lines", "\"line " + i + "\""),
+        });
+        Assert.All(await Task.WhenAll(writes), reply => Assert.True(reply.Ok, reply.Error));
+
+        // Both nodes end with one tree, the store's, and the listener saw the other node's pushes arrive.
+        var seen = new HashSet<string>();
+        while (!seen.Contains("lines"))
+        {
+            seen.Add((await owner.NextAsync()).Key);
+        }
+
+        var path = RealtimePath.TryParse(node, out _)!;
+        var (onFirst, onSecond) = (await ReadTreeAsync(first, path), await ReadTreeAsync(second, path));
+        for (var i = 0; i < 100 && onFirst != onSecond; i++)
+        {
+            await Task.Delay(50);
+            (onFirst, onSecond) = (await ReadTreeAsync(first, path), await ReadTreeAsync(second, path));
+        }
+
+        Assert.Equal(onFirst, onSecond);
+        var stored = await first.Services.GetRequiredService<RealtimeTree>().ReloadAsync();
+        Assert.Equal(onFirst, await ReadTreeAsync(first, path));
+        Assert.Empty(stored);
+        using var document = System.Text.Json.JsonDocument.Parse(onFirst!);
+        Assert.Equal(10, document.RootElement.GetProperty("lines").EnumerateObject().Count());
     }
 
     [SkippableFact]
@@ -127,6 +272,9 @@ public sealed class ClusterTests
         Assert.Contains("already received", replayed.AssertRefused(HttpStatusCode.Unauthorized).Message);
         Assert.True(fresh.Succeeded, fresh.ToString());
     }
+
+    private static Task<string?> ReadTreeAsync(RunningBackend node, RealtimePath path) =>
+        node.Services.GetRequiredService<RealtimeTree>().ReadAsync(path, CancellationToken.None);
 
     private static List<string> Names(System.Text.Json.JsonElement list) => [.. list.EnumerateArray().Select(room => room.GetProperty("name").GetString()!)];
 
