@@ -16,11 +16,15 @@ public sealed partial class SignalRRoomService
             }
         }));
 
+        // The client raises its reconnecting event on the thread pool without waiting for it, so under load it
+        // may arrive after the new connection's first messages: the drop is then over and must not be undone,
+        // and a welcome tells a reconnection by being the connection's second, not by that event.
+        var welcomed = false;
         hub.Reconnecting += _ =>
         {
             Later(() =>
             {
-                if (current != generation)
+                if (current != generation || hub.State == HubConnectionState.Connected)
                 {
                     return;
                 }
@@ -67,7 +71,8 @@ public sealed partial class SignalRRoomService
             nickName = welcome.NickName;
             connected = true;
             connecting = false;
-            var back = reconnecting;
+            var back = welcomed;
+            welcomed = true;
             reconnecting = false;
             if (back && InRoom)
             {
