@@ -134,7 +134,7 @@ static async Task<BenchFigures> RunAsync(int nodes, int perNode, double seconds,
 
         // The slowest node's players set the cluster's tail.
         return new BenchFigures(label, perNode * nodes, elapsed, reports.Sum(x => x.Moves), reports.Sum(x => x.Refusals), reports.Sum(x => x.Errors),
-            reports.Max(x => x.P50Milliseconds), reports.Max(x => x.P99Milliseconds), reports.Max(x => x.MaxMilliseconds), used, memory);
+            reports.Max(x => x.P50Milliseconds), reports.Max(x => x.P99Milliseconds), reports.Max(x => x.MaxMilliseconds), used, memory, double.NaN);
     }
     finally
     {
