@@ -30,9 +30,16 @@ internal sealed class SceneChangeCollector
         return collector;
     }
 
-    /// <summary>Whether the heap holds enough it does not need: garbage since the last collection, or committed memory beyond what it then kept.</summary>
-    private static bool Worthwhile(long allocatedNow, long heapAfterLast, long fragmentedAfterLast, long committedAfterLast) =>
-        allocatedNow - (heapAfterLast - fragmentedAfterLast) >= Slack || committedAfterLast - heapAfterLast >= Slack;
+    /// <summary>
+    /// Whether the heap holds enough it does not need: garbage since the last collection, or
+    /// committed memory beyond what that collection kept alive (the holes between the large
+    /// objects it kept count as unused: they are most of what the clips leave behind).
+    /// </summary>
+    private static bool Worthwhile(long allocatedNow, long heapAfterLast, long fragmentedAfterLast, long committedAfterLast)
+    {
+        var kept = heapAfterLast - fragmentedAfterLast;
+        return allocatedNow - kept >= Slack || committedAfterLast - kept >= Slack;
+    }
 
     private void OnSceneLoaded()
     {
