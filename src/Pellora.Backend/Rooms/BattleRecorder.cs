@@ -7,7 +7,7 @@ namespace Pellora.Backend.Rooms;
 /// Writes the record of every finished battle to the store, off the room's thread. A write that fails
 /// is tried again a few times, because the coin settlement pays nothing without the record.
 /// </summary>
-public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecorder> log)
+public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecorder> log, BackendOptions? options = null, IPelloraStore? stores = null)
 {
     private static readonly TimeSpan[] Pauses = [TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5)];
 
@@ -66,9 +66,14 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
             {
                 try
                 {
-                    await store.SaveBattleAsync(battle);
+                    var stored = await store.SaveBattleAsync(battle);
                     log.LogDebug("Battle {BattleId} of room {Room} recorded: {Outcome}, {FirstScore} to {SecondScore}",
                         battle.BattleId, battle.RoomName, battle.Outcome, battle.FirstScore, battle.SecondScore);
+                    if (stored)
+                    {
+                        await SettleAsync(battle);
+                    }
+
                     return;
                 }
                 catch (Exception exception) when (attempt < Pauses.Length)
@@ -86,6 +91,29 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
         {
             unrecorded.TryRemove(battle.BattleId, out _);
             Interlocked.Decrement(ref pending);
+        }
+    }
+
+    /// <summary>
+    /// Closes both stakes of a completed battle with it, before its players' claims are let through: a claim
+    /// that fails here is still settled by the winner's own claim, as before.
+    /// </summary>
+    private async Task SettleAsync(BattleRecord battle)
+    {
+        if (battle.Outcome != BattleOutcome.Completed || options is null || stores is not IBattleSettlementStore settlement)
+        {
+            return;
+        }
+
+        try
+        {
+            var quiz = options.Quiz;
+            var result = await settlement.SettleRecordedBattleAsync(battle, quiz.StakeCoins, TimeSpan.FromSeconds(quiz.BattleStakeLeadSeconds));
+            log.LogDebug("Battle {BattleId} settled from its record: {Outcome}", battle.BattleId, result.Outcome);
+        }
+        catch (Exception exception)
+        {
+            log.LogWarning(exception, "Battle {BattleId} not settled from its record; its claims will settle it", battle.BattleId);
         }
     }
 }

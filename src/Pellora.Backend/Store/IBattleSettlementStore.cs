@@ -16,6 +16,14 @@ public interface IBattleSettlementStore
     Task<BattlePayout> SettleBattleAsync(string playerId, int claimed, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default);
 
     /// <summary>
+    /// Settles a completed battle as soon as its record is stored, as the winner's claim (or, after a draw,
+    /// the first seat's) would: the loser's stake is closed with its battle instead of staying open until the
+    /// winner asks, so it cannot pass for a retry of the loser's next stake. The claims that follow answer
+    /// <see cref="BattlePayoutOutcome.AlreadyPaid"/>.
+    /// </summary>
+    Task<BattlePayout> SettleRecordedBattleAsync(BattleRecord battle, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default);
+
+    /// <summary>
     /// Writes the history rows (a finished game with both seats and their answers) and the players' correct
     /// answers of completed battles that ended at or after <paramref name="since"/> (Unix ms) and have none
     /// yet; answers the number written and the latest end time seen.

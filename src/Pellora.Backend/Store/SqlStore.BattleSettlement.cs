@@ -81,6 +81,15 @@ public abstract partial class SqlStore : IBattleSettlementStore
             return new BattlePayout(BattlePayoutOutcome.Paid, battle.BattleId, result, await CoinsOfAsync(unit, playerId));
         }, cancellationToken);
 
+    public Task<BattlePayout> SettleRecordedBattleAsync(BattleRecord battle, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default)
+    {
+        var (firstScore, secondScore) = FinalScores(battle);
+        var (player, due) = firstScore == secondScore
+            ? (battle.FirstAccountId, stake)
+            : (firstScore > secondScore ? battle.FirstAccountId : battle.SecondAccountId, stake * 2);
+        return SettleBattleAsync(player, due, stake, stakeLead, cancellationToken);
+    }
+
     public Task<(int Written, long LatestEnd)> WriteBattleHistoriesAsync(long since, int limit, CancellationToken cancellationToken = default) =>
         RunUnitAsync(async unit =>
         {

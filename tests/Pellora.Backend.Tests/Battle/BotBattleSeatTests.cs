@@ -99,4 +99,55 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         Assert.Equal(140, await client.CoinsAsync(winnerToken));
         Assert.Equal(60, await client.CoinsAsync(loserToken));
     }
+
+    [Fact]
+    public async Task A_won_battle_is_settled_from_its_record_so_the_losers_next_stake_is_taken_though_the_winner_never_claimed()
+    {
+        var backend = await backends.GetAsync();
+        var client = new QuizClient(backend.Client);
+        var (winnerId, winnerToken) = await RoomBackend.AccountAsync(backend, "Winner");
+        var (loserId, loserToken) = await RoomBackend.AccountAsync(backend, "Loser");
+        Task<QuizReply> Stake(string id, string token) => client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
+
+        await using var winner = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, winnerToken, winnerId, name: "Winner");
+        await using var loser = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, loserToken, loserId, name: "Loser");
+        await winner.NextAsync(RoomEvents.Welcome);
+        await loser.NextAsync(RoomEvents.Welcome);
+        var room = "unclaimed-" + Guid.NewGuid().ToString("N")[..8];
+        await winner.SendAsync("CreateRoom", room, RoomBackend.TwoSeats());
+        await winner.NextAsync(RoomEvents.JoinedRoom);
+        await loser.SendAsync("JoinRoom", room);
+        await loser.NextAsync(RoomEvents.JoinedRoom);
+        await winner.NextAsync(RoomEvents.PlayerEntered);
+        Assert.True((await Stake(winnerId, winnerToken)).Succeeded);
+        Assert.True((await Stake(loserId, loserToken)).Succeeded);
+        await winner.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "41" });
+        await winner.SendAsync("BeginTurn", 10.0);
+        await loser.NextAsync(RoomEvents.TurnBegins);
+        await winner.SendAsync("SendMove", 1, "2*9.5", true);
+        await loser.SendAsync("SendMove", 1, "3*4.5", true);
+        await winner.NextAsync(RoomEvents.TurnCompleted);
+        await winner.SendAsync("AddScore", 9);
+        await loser.NextAsync(RoomEvents.Properties);
+        await winner.SendAsync("BeginTurn", 10.0);
+        await loser.NextAsync(RoomEvents.TurnBegins, t => t.GetProperty("turn").GetInt32() == 2);
+        await loser.SendAsync("LeaveRoom");
+        await loser.NextAsync(RoomEvents.LeftRoom);
+
+        // Nobody claims: the pot reaches the winner once the record is stored.
+        var coins = 0;
+        for (var tries = 0; tries < 60 && (coins = await client.CoinsAsync(winnerToken)) != 120; tries++)
+        {
+            await Task.Delay(250);
+        }
+
+        Assert.Equal(120, coins);
+
+        // Well inside the window in which a second stake would have passed for a retry of an open one.
+        Assert.True((await Stake(loserId, loserToken)).Succeeded);
+        Assert.Equal(60, await client.CoinsAsync(loserToken));
+        var late = await client.PostAsync("add-coins", ("player_id", winnerId), ("coin_to_add", "40"), ("token", winnerToken));
+        Assert.True(late.Succeeded, late.ToString());
+        Assert.Equal(120, await client.CoinsAsync(winnerToken));
+    }
 }
