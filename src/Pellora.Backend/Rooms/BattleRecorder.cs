@@ -95,12 +95,12 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
     }
 
     /// <summary>
-    /// Closes both stakes of a completed battle with it, before its players' claims are let through: a claim
-    /// that fails here is still settled by the winner's own claim, as before.
+    /// Closes both stakes of a finished battle with it, before its players' claims are let through: a completed
+    /// one is settled (a failure here is still settled by the winner's own claim), an abandoned one forfeited.
     /// </summary>
     private async Task SettleAsync(BattleRecord battle)
     {
-        if (battle.Outcome != BattleOutcome.Completed || options is null || stores is not IBattleSettlementStore settlement)
+        if (options is null || stores is not IBattleSettlementStore settlement)
         {
             return;
         }
@@ -108,8 +108,17 @@ public sealed class BattleRecorder(IBattleRecordStore store, ILogger<BattleRecor
         try
         {
             var quiz = options.Quiz;
-            var result = await settlement.SettleRecordedBattleAsync(battle, quiz.StakeCoins, TimeSpan.FromSeconds(quiz.BattleStakeLeadSeconds));
-            log.LogDebug("Battle {BattleId} settled from its record: {Outcome}", battle.BattleId, result.Outcome);
+            var lead = TimeSpan.FromSeconds(quiz.BattleStakeLeadSeconds);
+            if (battle.Outcome == BattleOutcome.Completed)
+            {
+                var result = await settlement.SettleRecordedBattleAsync(battle, quiz.StakeCoins, lead);
+                log.LogDebug("Battle {BattleId} settled from its record: {Outcome}", battle.BattleId, result.Outcome);
+            }
+            else
+            {
+                var forfeited = await settlement.ForfeitRecordedBattleAsync(battle, lead);
+                log.LogDebug("Battle {BattleId} abandoned: {Count} stakes forfeited", battle.BattleId, forfeited);
+            }
         }
         catch (Exception exception)
         {

@@ -24,6 +24,13 @@ public interface IBattleSettlementStore
     Task<BattlePayout> SettleRecordedBattleAsync(BattleRecord battle, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default);
 
     /// <summary>
+    /// Ends the stakes both players opened for an abandoned battle as forfeited as soon as its record is stored
+    /// (an abandoned battle pays nobody), instead of leaving them open until each player's next stake, which
+    /// inside the retry window would pass for a retry and cost nothing. Answers how many stakes it ended.
+    /// </summary>
+    Task<int> ForfeitRecordedBattleAsync(BattleRecord battle, TimeSpan stakeLead, CancellationToken cancellationToken = default);
+
+    /// <summary>
     /// Writes the history rows (a finished game with both seats and their answers) and the players' correct
     /// answers of completed battles that ended at or after <paramref name="since"/> (Unix ms) and have none
     /// yet; answers the number written and the latest end time seen.

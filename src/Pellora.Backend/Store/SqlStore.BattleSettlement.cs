@@ -90,6 +90,39 @@ public abstract partial class SqlStore : IBattleSettlementStore
         return SettleBattleAsync(player, due, stake, stakeLead, cancellationToken);
     }
 
+    public Task<int> ForfeitRecordedBattleAsync(BattleRecord battle, TimeSpan stakeLead, CancellationToken cancellationToken = default) =>
+        RunUnitAsync(async unit =>
+        {
+            var now = Now();
+            var ended = 0;
+            foreach (var seat in new[] { battle.FirstAccountId, battle.SecondAccountId }.Order(StringComparer.Ordinal))
+            {
+                if (!unit.SoleWriter)
+                {
+                    await LockPlayerAsync(unit, seat);
+                }
+
+                if (await BoundStakeAsync(unit, seat, battle, stakeLead) is not { } stake)
+                {
+                    continue;
+                }
+
+                var cleared = await unit.ExecuteAsync(
+                    "UPDATE players SET open_stake_amount = NULL, open_stake_at = NULL WHERE id = @player AND open_stake_id = @stake AND open_stake_amount IS NOT NULL",
+                    ("@player", seat), ("@stake", stake.Id));
+                if (cleared == 1)
+                {
+                    await unit.ExecuteAsync("""
+                        INSERT INTO coin_stakes (id, player_id, amount, opened_at, settled_at, outcome, payout)
+                        VALUES (@id, @player, @amount, @opened, @now, 'forfeit', 0)
+                        """, ("@id", stake.Id), ("@player", seat), ("@amount", stake.Amount), ("@opened", stake.OpenedAt), ("@now", now));
+                    ended++;
+                }
+            }
+
+            return ended;
+        }, cancellationToken);
+
     public Task<(int Written, long LatestEnd)> WriteBattleHistoriesAsync(long since, int limit, CancellationToken cancellationToken = default) =>
         RunUnitAsync(async unit =>
         {

@@ -1,5 +1,7 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using Pellora.Backend.Rooms;
+using Pellora.Backend.Store;
 using Pellora.Backend.Tests.Rooms;
 using Pellora.Backend.Tests.Support;
 
@@ -149,5 +151,47 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         var late = await client.PostAsync("add-coins", ("player_id", winnerId), ("coin_to_add", "40"), ("token", winnerToken));
         Assert.True(late.Succeeded, late.ToString());
         Assert.Equal(120, await client.CoinsAsync(winnerToken));
+    }
+
+    [Fact]
+    public async Task An_abandoned_battles_stakes_end_with_its_record_so_the_next_stakes_are_taken()
+    {
+        var backend = await backends.GetAsync();
+        var client = new QuizClient(backend.Client);
+        var (hostId, hostToken) = await RoomBackend.AccountAsync(backend, "Host");
+        var (leaverId, leaverToken) = await RoomBackend.AccountAsync(backend, "Leaver");
+        Task<QuizReply> Stake(string id, string token) => client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
+
+        await using var host = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, hostToken, hostId, name: "Host");
+        await using var leaver = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, leaverToken, leaverId, name: "Leaver");
+        await host.NextAsync(RoomEvents.Welcome);
+        await leaver.NextAsync(RoomEvents.Welcome);
+        var room = "abandoned-" + Guid.NewGuid().ToString("N")[..8];
+        await host.SendAsync("CreateRoom", room, RoomBackend.TwoSeats());
+        await host.NextAsync(RoomEvents.JoinedRoom);
+        await leaver.SendAsync("JoinRoom", room);
+        await leaver.NextAsync(RoomEvents.JoinedRoom);
+        await host.NextAsync(RoomEvents.PlayerEntered);
+        Assert.True((await Stake(hostId, hostToken)).Succeeded);
+        Assert.True((await Stake(leaverId, leaverToken)).Succeeded);
+        await host.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "41*42" });
+        await host.SendAsync("BeginTurn", 10.0);
+        await leaver.NextAsync(RoomEvents.TurnBegins);
+        await leaver.SendAsync("LeaveRoom");
+        await leaver.NextAsync(RoomEvents.LeftRoom);
+
+        var records = backend.Backend.Services.GetRequiredService<IBattleRecordStore>();
+        var recorder = backend.Backend.Services.GetRequiredService<BattleRecorder>();
+        for (var tries = 0; tries < 60 && ((await records.GetBattlesOfAccountAsync(leaverId, 1)).Count == 0 || recorder.Pending > 0); tries++)
+        {
+            await Task.Delay(100);
+        }
+
+        Assert.Equal(BattleOutcome.Abandoned, Assert.Single(await records.GetBattlesOfAccountAsync(leaverId, 1)).Outcome);
+
+        // Both within the retry window of the stakes the abandoned battle took: each is a new stake all the same.
+        Assert.True((await Stake(leaverId, leaverToken)).Succeeded);
+        Assert.True((await Stake(hostId, hostToken)).Succeeded);
+        Assert.Equal((60, 60), (await client.CoinsAsync(leaverToken), await client.CoinsAsync(hostToken)));
     }
 }
