@@ -128,7 +128,9 @@ public sealed class BattleThroughTests
         var record = Assert.Single(backend.Battles(ann.Id));
         Assert.Equal(Pellora.Backend.Store.BattleOutcome.Abandoned, record.Outcome);
         Assert.Equal((80, 80), (backend.Player(ann.Id).Coins, backend.Player(bob.Id).Coins));
-        Assert.Equal(money, backend.Money(ann.Id, bob.Id));
+
+        // The two stakes end with the abandoned battle's record, forfeited: nothing else moved.
+        Assert.Equal(money - 40, backend.Money(ann.Id, bob.Id));
     }
 
     /// <summary>Ann creates a room of mixed songs, Bob joins it from the list; both stake and reach the first question.</summary>
