@@ -45,38 +45,19 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         var client = new QuizClient(backend.Client);
         var (winnerId, winnerToken) = await RoomBackend.AccountAsync(backend, "Winner");
         var (loserId, loserToken) = await RoomBackend.AccountAsync(backend, "Loser");
-        Task<QuizReply> Stake(string id, string token) => client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
         Task<QuizReply> Claim(string id, string token, int coins) =>
             client.PostAsync("add-coins", ("player_id", id), ("coin_to_add", coins.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("token", token));
 
         // Two battles in a row won by the same player, each ending with the claims of both the moment it ends.
         for (var battle = 1; battle <= 2; battle++)
         {
-            await using var winner = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, winnerToken, winnerId, name: "Winner");
-            await using var loser = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, loserToken, loserId, name: "Loser");
-            await winner.NextAsync(RoomEvents.Welcome);
-            await loser.NextAsync(RoomEvents.Welcome);
-            var room = "twice-" + Guid.NewGuid().ToString("N")[..8];
-            await winner.SendAsync("CreateRoom", room, RoomBackend.TwoSeats());
-            await winner.NextAsync(RoomEvents.JoinedRoom);
-            await loser.SendAsync("JoinRoom", room);
-            await loser.NextAsync(RoomEvents.JoinedRoom);
-            await winner.NextAsync(RoomEvents.PlayerEntered);
-            Assert.True((await Stake(winnerId, winnerToken)).Succeeded);
-            Assert.True((await Stake(loserId, loserToken)).Succeeded);
+            var (winner, loser) = await SeatStakedAsync(backend, (winnerId, winnerToken, "Winner"), (loserId, loserToken, "Loser"));
+            await using var _ = winner;
+            await using var __ = loser;
 
             // Long enough ago that a claim without a room to judge it would pass as a battle against the computer.
             await DatabaseRows.QueryAsync(backend.Database, $"UPDATE players SET open_stake_at = open_stake_at - 60000 WHERE id IN ('{winnerId}', '{loserId}')");
-            await winner.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "41" });
-            await winner.SendAsync("BeginTurn", 10.0);
-            await loser.NextAsync(RoomEvents.TurnBegins);
-            await winner.SendAsync("SendMove", 1, "2*9.5", true);
-            await loser.SendAsync("SendMove", 1, "3*4.5", true);
-            await winner.NextAsync(RoomEvents.TurnCompleted);
-            await winner.SendAsync("AddScore", 9);
-            await loser.NextAsync(RoomEvents.Properties);
-            await winner.SendAsync("BeginTurn", 10.0);
-            await loser.NextAsync(RoomEvents.TurnBegins, t => t.GetProperty("turn").GetInt32() == 2);
+            await PlayOneQuestionWonByMasterAsync(winner, loser);
 
             // The loser leaves at once and claims a win; the winner claims from the result screen in the room.
             await loser.SendAsync("LeaveRoom");
@@ -111,28 +92,10 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         var (loserId, loserToken) = await RoomBackend.AccountAsync(backend, "Loser");
         Task<QuizReply> Stake(string id, string token) => client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
 
-        await using var winner = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, winnerToken, winnerId, name: "Winner");
-        await using var loser = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, loserToken, loserId, name: "Loser");
-        await winner.NextAsync(RoomEvents.Welcome);
-        await loser.NextAsync(RoomEvents.Welcome);
-        var room = "unclaimed-" + Guid.NewGuid().ToString("N")[..8];
-        await winner.SendAsync("CreateRoom", room, RoomBackend.TwoSeats());
-        await winner.NextAsync(RoomEvents.JoinedRoom);
-        await loser.SendAsync("JoinRoom", room);
-        await loser.NextAsync(RoomEvents.JoinedRoom);
-        await winner.NextAsync(RoomEvents.PlayerEntered);
-        Assert.True((await Stake(winnerId, winnerToken)).Succeeded);
-        Assert.True((await Stake(loserId, loserToken)).Succeeded);
-        await winner.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "41" });
-        await winner.SendAsync("BeginTurn", 10.0);
-        await loser.NextAsync(RoomEvents.TurnBegins);
-        await winner.SendAsync("SendMove", 1, "2*9.5", true);
-        await loser.SendAsync("SendMove", 1, "3*4.5", true);
-        await winner.NextAsync(RoomEvents.TurnCompleted);
-        await winner.SendAsync("AddScore", 9);
-        await loser.NextAsync(RoomEvents.Properties);
-        await winner.SendAsync("BeginTurn", 10.0);
-        await loser.NextAsync(RoomEvents.TurnBegins, t => t.GetProperty("turn").GetInt32() == 2);
+        var (winner, loser) = await SeatStakedAsync(backend, (winnerId, winnerToken, "Winner"), (loserId, loserToken, "Loser"));
+        await using var _ = winner;
+        await using var __ = loser;
+        await PlayOneQuestionWonByMasterAsync(winner, loser);
         await loser.SendAsync("LeaveRoom");
         await loser.NextAsync(RoomEvents.LeftRoom);
 
@@ -162,18 +125,9 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         var (leaverId, leaverToken) = await RoomBackend.AccountAsync(backend, "Leaver");
         Task<QuizReply> Stake(string id, string token) => client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
 
-        await using var host = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, hostToken, hostId, name: "Host");
-        await using var leaver = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, leaverToken, leaverId, name: "Leaver");
-        await host.NextAsync(RoomEvents.Welcome);
-        await leaver.NextAsync(RoomEvents.Welcome);
-        var room = "abandoned-" + Guid.NewGuid().ToString("N")[..8];
-        await host.SendAsync("CreateRoom", room, RoomBackend.TwoSeats());
-        await host.NextAsync(RoomEvents.JoinedRoom);
-        await leaver.SendAsync("JoinRoom", room);
-        await leaver.NextAsync(RoomEvents.JoinedRoom);
-        await host.NextAsync(RoomEvents.PlayerEntered);
-        Assert.True((await Stake(hostId, hostToken)).Succeeded);
-        Assert.True((await Stake(leaverId, leaverToken)).Succeeded);
+        var (host, leaver) = await SeatStakedAsync(backend, (hostId, hostToken, "Host"), (leaverId, leaverToken, "Leaver"));
+        await using var _ = host;
+        await using var __ = leaver;
         await host.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "41*42" });
         await host.SendAsync("BeginTurn", 10.0);
         await leaver.NextAsync(RoomEvents.TurnBegins);
@@ -193,5 +147,43 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         Assert.True((await Stake(leaverId, leaverToken)).Succeeded);
         Assert.True((await Stake(hostId, hostToken)).Succeeded);
         Assert.Equal((60, 60), (await client.CoinsAsync(leaverToken), await client.CoinsAsync(hostToken)));
+    }
+
+    /// <summary>Two players in a fresh two-seat room, the first its master, each with a stake of 20 taken.</summary>
+    private static async Task<(HubProbe First, HubProbe Second)> SeatStakedAsync(
+        TestBackend backend, (string Id, string Token, string Name) first, (string Id, string Token, string Name) second)
+    {
+        var client = new QuizClient(backend.Client);
+        var one = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, first.Token, first.Id, name: first.Name);
+        var two = await HubProbe.ConnectAsync(backend.Backend.BaseAddress, second.Token, second.Id, name: second.Name);
+        await one.NextAsync(RoomEvents.Welcome);
+        await two.NextAsync(RoomEvents.Welcome);
+        var room = "staked-" + Guid.NewGuid().ToString("N")[..8];
+        await one.SendAsync("CreateRoom", room, RoomBackend.TwoSeats());
+        await one.NextAsync(RoomEvents.JoinedRoom);
+        await two.SendAsync("JoinRoom", room);
+        await two.NextAsync(RoomEvents.JoinedRoom);
+        await one.NextAsync(RoomEvents.PlayerEntered);
+        foreach (var (id, token, _) in new[] { first, second })
+        {
+            Assert.True((await client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token))).Succeeded);
+        }
+
+        return (one, two);
+    }
+
+    /// <summary>A battle of one question that the master wins, played up to the turn after it (the battle's end).</summary>
+    private static async Task PlayOneQuestionWonByMasterAsync(HubProbe winner, HubProbe loser)
+    {
+        await winner.SendAsync("RaiseCall", "ReceivedChoosenQuestions", new[] { "41" });
+        await winner.SendAsync("BeginTurn", 10.0);
+        await loser.NextAsync(RoomEvents.TurnBegins);
+        await winner.SendAsync("SendMove", 1, "2*9.5", true);
+        await loser.SendAsync("SendMove", 1, "3*4.5", true);
+        await winner.NextAsync(RoomEvents.TurnCompleted);
+        await winner.SendAsync("AddScore", 9);
+        await loser.NextAsync(RoomEvents.Properties);
+        await winner.SendAsync("BeginTurn", 10.0);
+        await loser.NextAsync(RoomEvents.TurnBegins, t => t.GetProperty("turn").GetInt32() == 2);
     }
 }
