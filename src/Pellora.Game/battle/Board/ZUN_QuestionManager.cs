@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pellora.Engine;
 using Pellora.Engine.UI;
+using Pellora.Sound;
 
 namespace Pellora.InGame;
 
@@ -74,6 +75,42 @@ public class ZUN_QuestionManager : Component, ILifeLineBoard
 
     /// <summary>The button showing the answer with this id; none when no button shows it.</summary>
     public ZUN_AnswerManager? Find(int answerId) => answers.FirstOrDefault(a => a.answer is { } shown && shown.id == answerId);
+
+    /// <summary>
+    /// Shows a turn's outcome on the board: the right answer, each player's wrong one, the opponent's marker,
+    /// and the local player's sound; answers the right answer's button (where the stars fly from) and which of
+    /// the two answered right (-1: no answer).
+    /// </summary>
+    public (ZUN_AnswerManager? Right, bool LocalRight, bool RemoteRight) Reveal(int correct, int localAnswer, int remoteAnswer)
+    {
+        var right = Find(correct);
+        var mine = localAnswer != -1 ? Find(localAnswer) : null;
+        var theirs = remoteAnswer != -1 ? Find(remoteAnswer) : null;
+        theirs?.MarkRemoteAnswer();
+        right?.SetAsRight();
+        if (mine is not null && !ReferenceEquals(mine, right))
+        {
+            mine.SetAsWrong();
+        }
+
+        if (theirs is not null && !ReferenceEquals(theirs, right))
+        {
+            theirs.SetAsWrong();
+        }
+
+        var localRight = localAnswer == correct && mine is not null;
+        if (localRight)
+        {
+            SoundManager.CorrectSound();
+            SoundManager.ClapHandSound();
+        }
+        else
+        {
+            SoundManager.WrongSound();
+        }
+
+        return (right, localRight, remoteAnswer == correct && theirs is not null);
+    }
 
     public void FlyStarToLocalUser(ZUN_AnswerManager from) => Throw(starObject1, from, starTarget1, bendRight: true);
 

@@ -98,36 +98,7 @@ public partial class ZUN_PlayWithBotManager
             yield break;
         }
 
-        var local = localAnswer;
-        var remote = remoteAnswer;
-        var correct = shown.correctAnswer;
-        var right = board.Find(correct);
-        var mine = local != -1 ? board.Find(local) : null;
-        var theirs = remote != -1 ? board.Find(remote) : null;
-        theirs?.MarkRemoteAnswer();
-        right?.SetAsRight();
-        if (mine is not null && !ReferenceEquals(mine, right))
-        {
-            mine.SetAsWrong();
-        }
-
-        if (theirs is not null && !ReferenceEquals(theirs, right))
-        {
-            theirs.SetAsWrong();
-        }
-
-        var localRight = local == correct && mine is not null;
-        var remoteRight = remote == correct && theirs is not null;
-        if (localRight)
-        {
-            SoundManager.CorrectSound();
-            SoundManager.ClapHandSound();
-        }
-        else
-        {
-            SoundManager.WrongSound();
-        }
-
+        var (right, localRight, remoteRight) = board.Reveal(shown.correctAnswer, localAnswer, remoteAnswer);
         if (!localRight && !remoteRight)
         {
             yield return new WaitForSeconds(GamePlayCore.REVEAL_NOBODY_WAIT);
@@ -139,13 +110,13 @@ public partial class ZUN_PlayWithBotManager
         if (localRight)
         {
             _localScore += Gain(localRemainingTime, remoteRemainingTime);
-            board.FlyStarToLocalUser(mine!);
+            board.FlyStarToLocalUser(right!);
         }
 
         if (remoteRight)
         {
             _remoteScore += Gain(remoteRemainingTime, localRemainingTime);
-            board.FlyStarToRemoteUser(theirs!);
+            board.FlyStarToRemoteUser(right!);
         }
 
         yield return new WaitForSeconds(GamePlayCore.REVEAL_STAR_WAIT);

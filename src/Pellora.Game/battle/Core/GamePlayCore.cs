@@ -373,33 +373,7 @@ public partial class GamePlayCore : Component
         }
 
         var correct = question.correctAnswer;
-        var right = board.Find(correct);
-        var mine = localAnswer != -1 ? board.Find(localAnswer) : null;
-        var theirs = remoteAnswer != -1 ? board.Find(remoteAnswer) : null;
-        theirs?.MarkRemoteAnswer();
-        right?.SetAsRight();
-        if (mine is not null && !ReferenceEquals(mine, right))
-        {
-            mine.SetAsWrong();
-        }
-
-        if (theirs is not null && !ReferenceEquals(theirs, right))
-        {
-            theirs.SetAsWrong();
-        }
-
-        var localRight = localAnswer == correct && mine is not null;
-        var remoteRight = remoteAnswer == correct && theirs is not null;
-        if (localRight)
-        {
-            SoundManager.CorrectSound();
-            SoundManager.ClapHandSound();
-        }
-        else
-        {
-            SoundManager.WrongSound();
-        }
-
+        var (right, localRight, remoteRight) = board.Reveal(correct, localAnswer, remoteAnswer);
         UpdateScores(correct);
         if (!localRight && !remoteRight)
         {
@@ -411,12 +385,12 @@ public partial class GamePlayCore : Component
         yield return new WaitForSeconds(REVEAL_FIRST_WAIT);
         if (localRight)
         {
-            board.FlyStarToLocalUser(mine!);
+            board.FlyStarToLocalUser(right!);
         }
 
         if (remoteRight)
         {
-            board.FlyStarToRemoteUser(theirs!);
+            board.FlyStarToRemoteUser(right!);
         }
 
         yield return new WaitForSeconds(REVEAL_STAR_WAIT);
