@@ -146,30 +146,8 @@ public partial class ZUN_PlayWithBotManager : Component
     /// The battle's questions, each a uniform draw among the pool's questions not asked yet; a pool with
     /// too few draws again from the whole pool rather than leave a turn empty.
     /// </summary>
-    public static Question?[] TakeQuestionRandomly(IReadOnlyList<Question> pool, int count, Random random)
-    {
-        var chosen = new Question?[Math.Max(0, count)];
-        for (var i = 0; i < chosen.Length; i++)
-        {
-            var open = pool.Where(q => !q.isFinished).ToList();
-            if (open.Count == 0)
-            {
-                open = [.. pool];
-            }
-
-            if (open.Count == 0)
-            {
-                Log.Warning("No question of the room's category is on this device");
-                break;
-            }
-
-            var picked = open[random.Next(open.Count)];
-            picked.isFinished = true;
-            chosen[i] = picked;
-        }
-
-        return chosen;
-    }
+    public static Question?[] TakeQuestionRandomly(IReadOnlyList<Question> pool, int count, Random random) =>
+        GamePlayCore.DrawQuestions(pool, count, random.Next);
 
     protected override void OnCreate() => backUpTotalQuestion = totalquestionstoask;
 

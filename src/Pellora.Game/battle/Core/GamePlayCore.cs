@@ -91,8 +91,20 @@ public partial class GamePlayCore : Component
     public void TakeQuestionRandomly()
     {
         var pool = questionProvider?.game?.questions ?? [];
-        choosenQuestions = new Question?[totalquestionstoask];
-        for (var i = 0; i < choosenQuestions.Length; i++)
+        choosenQuestions = DrawQuestions(pool, totalquestionstoask, drawIndex);
+
+        // The first clip is read while the players meet and stake, like every later one during a reveal.
+        Prefetch(QuestionOfTurn(1));
+    }
+
+    /// <summary>
+    /// Draws questions not played yet (every question again once all are played), each marked played; a slot
+    /// stays empty when the pool is empty. <paramref name="drawIndex"/> picks an index below its argument.
+    /// </summary>
+    public static Question?[] DrawQuestions(IReadOnlyList<Question> pool, int count, Func<int, int> drawIndex)
+    {
+        var chosen = new Question?[Math.Max(0, count)];
+        for (var i = 0; i < chosen.Length; i++)
         {
             var open = pool.Where(q => !q.isFinished).ToList();
             if (open.Count == 0)
@@ -108,11 +120,10 @@ public partial class GamePlayCore : Component
 
             var picked = open[drawIndex(open.Count)];
             picked.isFinished = true;
-            choosenQuestions[i] = picked;
+            chosen[i] = picked;
         }
 
-        // The first clip is read while the players meet and stake, like every later one during a reveal.
-        Prefetch(QuestionOfTurn(1));
+        return chosen;
     }
 
     public void SendChoosenQuestions()
