@@ -103,10 +103,22 @@ public sealed class NginxFrontTests
         Assert.Equal(archive[1000..2000], piece.Body);
         Assert.Equal("HIT", piece.Cache);
 
-        // Unchanged, the kept copy is confirmed with a 304 once its second is over, and kept again.
-        await ToNextSecondAsync();
-        Assert.Equal("REVALIDATED", (await GetAsync(client, List)).Cache);
-        Assert.Equal("HIT", (await GetAsync(client, List)).Cache);
+        // Unchanged, the kept copy is confirmed with a 304 once its second is over, and kept again. On a busy
+        // machine the two requests can straddle a second, which makes the second one a revalidation too: such a
+        // pair says nothing and is made again.
+        (string? Confirmed, string? Kept) pair = default;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            await ToNextSecondAsync();
+            var began = DateTime.UtcNow.Second;
+            pair = ((await GetAsync(client, List)).Cache, (await GetAsync(client, List)).Cache);
+            if (DateTime.UtcNow.Second == began)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(("REVALIDATED", "HIT"), pair);
 
         var question = TestContent.Demo.Questions.First(q => q.Active);
         using var put = new HttpRequestMessage(HttpMethod.Put, $"content/questions/{question.Id}")

@@ -226,8 +226,12 @@ public abstract class AccountTests(QuizBackends backends)
         var otherAddressOtherAccount = await elsewhere.PostAsync("signin", ("username", bystander), ("password_hash", QuizClient.Sha256("mine")));
 
         var settings = backend.Options.Quiz.SignInThrottle;
-        Assert.Equal(settings.FreeFailuresPerAccount + 1, guesses.Count(g => g.Status == HttpStatusCode.Unauthorized));
-        Assert.All(guesses.Skip(settings.FreeFailuresPerAccount + 1), g => g.AssertRefused(HttpStatusCode.TooManyRequests));
+        // The host runs on the wall clock: on a starved machine the first waits (1 s, then 2 s) can run out
+        // between two guesses, and such a guess is rightly counted. The exact counting is tested on a manual clock.
+        var counted = guesses.Count(g => g.Status == HttpStatusCode.Unauthorized);
+        Assert.InRange(counted, settings.FreeFailuresPerAccount + 1, settings.FreeFailuresPerAccount + 3);
+        Assert.All(guesses.Where(g => g.Status != HttpStatusCode.Unauthorized), g => g.AssertRefused(HttpStatusCode.TooManyRequests));
+        Assert.All(guesses.Take(settings.FreeFailuresPerAccount + 1), g => Assert.Equal(HttpStatusCode.Unauthorized, g.Status));
         Assert.Contains("try again in", guesses[^1].Message);
         right.AssertRefused(HttpStatusCode.TooManyRequests);
         Assert.False(right.Root.TryGetProperty("token", out _));
