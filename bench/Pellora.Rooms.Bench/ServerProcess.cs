@@ -101,6 +101,37 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Context switches (voluntary and not) of all the process's threads so far: each hand-over of a message
+    /// from one thread to a sleeping one costs one, so per move it counts the hops of a move's path.
+    /// </summary>
+    public long ContextSwitches
+    {
+        get
+        {
+            long total = 0;
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id}/task"))
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                    {
+                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                        {
+                            total += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                        }
+                    }
+                }
+                catch (IOException)
+                {
+                    // The thread ended while it was read.
+                }
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>Resident memory in bytes.</summary>
     public long ResidentBytes
     {

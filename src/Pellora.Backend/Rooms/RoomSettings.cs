@@ -54,4 +54,11 @@ public sealed record RoomSettings
 
     /// <summary>The most round trip granted to a move's claimed time, however slow the client says it is.</summary>
     public double MaxMoveToleranceSeconds { get; init; } = 0.5;
+
+    /// <summary>
+    /// Runs the host's socket reads and writes and what follows them on the socket threads instead of
+    /// handing each to the thread pool. Only for a node that serves nothing but rooms, whose requests never
+    /// block: a password check of a sign-in on a socket thread would hold up every connection of that thread.
+    /// </summary>
+    public bool InlineSocketScheduling { get; init; }
 }
