@@ -113,11 +113,11 @@ static async Task<BenchFigures> RunOursAsync(
         var warmMemory = (double)(server.ResidentBytes - baseline) / rooms;
         run.Stats.Restart();
         var cpu = server.ProcessorSeconds;
-        var switches = server.ContextSwitches;
+        var switches = server.VoluntarySwitches;
         var window = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         var used = server.ProcessorSeconds - cpu;
-        switches = server.ContextSwitches - switches;
+        switches = server.VoluntarySwitches - switches;
         var elapsed = window.Elapsed.TotalSeconds;
         var report = run.Stats.Report();
 
@@ -204,11 +204,11 @@ static async Task<BenchFigures> RunNodeAsync(int rooms, double seconds, int work
     await Task.Delay(TimeSpan.FromSeconds(Warmup));
     var memory = (double)(server.ResidentBytes - baseline) / rooms;
     var cpu = server.ProcessorSeconds;
-    var switches = server.ContextSwitches;
+    var switches = server.VoluntarySwitches;
     var window = Stopwatch.StartNew();
     await Task.Delay(TimeSpan.FromSeconds(seconds));
     var used = server.ProcessorSeconds - cpu;
-    switches = server.ContextSwitches - switches;
+    switches = server.VoluntarySwitches - switches;
     var elapsed = window.Elapsed.TotalSeconds;
     var latencies = new List<double>();
     long moves = 0, refusals = 0, errors = joinErrors;

@@ -102,10 +102,11 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>
-    /// Context switches (voluntary and not) of all the process's threads so far: each hand-over of a message
-    /// from one thread to a sleeping one costs one, so per move it counts the hops of a move's path.
+    /// Voluntary context switches of all the process's threads so far: a thread that waits for work and
+    /// sleeps counts one, so per move it counts the hand-overs of a move's path to sleeping threads. (The
+    /// switches forced by other processes on a busy machine are left out.)
     /// </summary>
-    public long ContextSwitches
+    public long VoluntarySwitches
     {
         get
         {
@@ -116,7 +117,7 @@ public sealed class ServerProcess : IDisposable
                 {
                     foreach (var line in File.ReadLines(Path.Combine(task, "status")))
                     {
-                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
                         {
                             total += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
                         }
