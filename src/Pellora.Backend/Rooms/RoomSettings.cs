@@ -56,9 +56,11 @@ public sealed record RoomSettings
     public double MaxMoveToleranceSeconds { get; init; } = 0.5;
 
     /// <summary>
-    /// Runs the host's socket reads and writes and what follows them on the socket threads instead of
-    /// handing each to the thread pool. Only for a node that serves nothing but rooms, whose requests never
-    /// block: a password check of a sign-in on a socket thread would hold up every connection of that thread.
+    /// Runs what follows a socket read or write (the HTTP parsing, the WebSocket frames, the hub's reads and
+    /// writes) on the thread that completed it instead of one hop each through the thread pool. Meant for a
+    /// node that serves rooms only: it changes how every area of the host runs its requests, and with socket
+    /// completions inline as well (DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1) a request that blocks, as a
+    /// sign-in's password hashing does, would hold up every connection of that socket thread.
     /// </summary>
     public bool InlineSocketScheduling { get; init; }
 }
