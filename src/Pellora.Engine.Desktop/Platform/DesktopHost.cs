@@ -33,6 +33,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly bool ownsGraphics;
     private readonly ManualClock? fixedClock;
     private readonly FramePacing pacing = new();
+    private readonly FrameCosts costs = new();
     private readonly Stopwatch loopClock = new();
     private SDL_Window* window;
     private SDL_Surface* shownSurface;
@@ -54,6 +55,7 @@ public sealed unsafe class DesktopHost : IDisposable
         ownsGraphics = graphics is null;
         Graphics = graphics ?? new DesktopGraphics(engine);
         fixedClock = engine.Clock as ManualClock;
+        engine.Scenes.SceneLoaded += scene => costs.SceneLoaded(scene.Name);
 
         SDL_SetHint(SDL_HINT_APP_NAME, this.options.Title);
 
@@ -153,7 +155,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var frameTime = 1.0 / Math.Max(60, RefreshRate());
         while (!quitRequested)
         {
+            costs.Begin();
             PumpEvents();
+            costs.EventsDone();
             if (quitRequested)
             {
                 break;
@@ -175,6 +179,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 {
                     fixedClock.Advance(step);
                     Engine.Step();
+                    costs.StepDone();
                     pending -= step;
                     steps++;
                     stepped = true;
@@ -188,6 +193,7 @@ public sealed unsafe class DesktopHost : IDisposable
             else
             {
                 Engine.Step();
+                costs.StepDone();
                 stepped = true;
             }
 
@@ -196,6 +202,8 @@ public sealed unsafe class DesktopHost : IDisposable
             {
                 DrawFrame();
             }
+
+            costs.End();
 
             // Frames keep to a steady beat of the display's rate, each due a period after the
             // last one was due rather than after the last one ended, so the work of a frame does
@@ -527,6 +535,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
         rasterOffset = ((surface->w - width) / 2, (surface->h - height) / 2);
         Graphics.Renderer.Render(Engine, raster);
+        costs.RenderDone();
         var damage = Graphics.Renderer.Damage;
         if (!surfaceStale && damage.Count == 0 && !captureRequested)
         {
@@ -587,6 +596,7 @@ public sealed unsafe class DesktopHost : IDisposable
             return;
         }
 
+        costs.ShowDone();
         surfaceStale = false;
         if (captureRequested)
         {
