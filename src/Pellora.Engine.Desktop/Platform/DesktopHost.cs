@@ -198,17 +198,23 @@ public sealed unsafe class DesktopHost : IDisposable
             }
 
             UpdateTextInput();
-            if (stepped || captureRequested)
-            {
-                DrawFrame();
-            }
-
+            var drawn = stepped || captureRequested ? DrawFrame() : null;
             costs.End();
 
             // Frames keep to a steady beat of the display's rate, each due a period after the
-            // last one was due rather than after the last one ended, so the work of a frame does
-            // not stretch the interval; a loop that fell behind by more than a frame starts over.
+            // last one was due rather than after the last one ended; a loop that fell behind by
+            // more than a frame starts over. A frame is drawn as soon as its steps are taken but
+            // shown only when it is due: shown as soon as it was drawn, a frame that took a few
+            // milliseconds longer than the one before (a new question's texts, a collection)
+            // would reach the screen that much late, and the motion jerk. Only the very first
+            // frame is shown at once: nothing is on screen yet to keep pace with.
             nextFrame += frameTime;
+            if (drawn != null && FramesDrawn == 0)
+            {
+                ShowFrame(drawn);
+                drawn = null;
+            }
+
             var wait = nextFrame - clock.Elapsed.TotalSeconds;
             if (wait > 0)
             {
@@ -218,6 +224,12 @@ public sealed unsafe class DesktopHost : IDisposable
             {
                 nextFrame = clock.Elapsed.TotalSeconds;
             }
+
+            if (drawn != null)
+            {
+                ShowFrame(drawn);
+            }
+
         }
 
         Log.Info("Window closed: quitting");
@@ -498,19 +510,20 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private void DrawFrame()
+    /// <summary>Draws the frame into the raster; the window surface to show it on, or null when there is nothing to show.</summary>
+    private SDL_Surface* DrawFrame()
     {
         int outputWidth, outputHeight;
         if (!SDL_GetWindowSizeInPixels(window, &outputWidth, &outputHeight) || outputWidth <= 0 || outputHeight <= 0)
         {
-            return;
+            return null;
         }
 
         // A resized window gets a new surface; the pointer stays valid until the next resize.
         var surface = SDL_GetWindowSurface(window);
         if (surface == null)
         {
-            return;
+            return null;
         }
 
         // The raster matches the pixels the canvas covers on screen, so text stays crisp in a big
@@ -541,9 +554,17 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             // Nothing on screen changed: the window keeps showing the last frame.
             pacing.Unchanged();
-            return;
+            return null;
         }
 
+        return surface;
+    }
+
+    /// <summary>Copies what the last drawn frame changed into the window's surface and shows it.</summary>
+    private void ShowFrame(SDL_Surface* surface)
+    {
+        var damage = Graphics.Renderer.Damage;
+        var (width, height) = (raster!.Width, raster.Height);
         var locked = SDL_MUSTLOCK(surface);
         if (locked && !SDL_LockSurface(surface))
         {
@@ -596,7 +617,6 @@ public sealed unsafe class DesktopHost : IDisposable
             return;
         }
 
-        costs.ShowDone();
         surfaceStale = false;
         if (captureRequested)
         {

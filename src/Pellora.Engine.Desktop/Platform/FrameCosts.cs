@@ -4,8 +4,8 @@ namespace Pellora.Engine.Desktop.Platform;
 
 /// <summary>
 /// Where the time of a long frame went, in a debug line for each frame whose work overran a
-/// share of its period: the events, the steps (and any scene loaded in them), the drawing, the
-/// copy to the window, and what the collector did meanwhile. A stutter the pacing line counts is
+/// share of its period: the events, the steps (and any scene loaded in them), the drawing, and
+/// what the collector did meanwhile. A stutter the pacing line counts is
 /// found here by its phase rather than guessed at.
 /// </summary>
 internal sealed class FrameCosts(double longFrameMilliseconds = 12.0)
@@ -16,7 +16,6 @@ internal sealed class FrameCosts(double longFrameMilliseconds = 12.0)
     private double steps;
     private int stepCount;
     private double render;
-    private double show;
     private int collections;
     private TimeSpan paused;
     private long allocated;
@@ -26,7 +25,7 @@ internal sealed class FrameCosts(double longFrameMilliseconds = 12.0)
     public void Begin()
     {
         start = mark = Stopwatch.GetTimestamp();
-        events = steps = render = show = 0;
+        events = steps = render = 0;
         stepCount = 0;
         sceneLoaded = null;
         collections = GC.CollectionCount(0);
@@ -44,8 +43,6 @@ internal sealed class FrameCosts(double longFrameMilliseconds = 12.0)
 
     public void RenderDone() => render += Lap();
 
-    public void ShowDone() => show += Lap();
-
     /// <summary>A scene was loaded during this frame's steps.</summary>
     public void SceneLoaded(string name) => sceneLoaded = name;
 
@@ -62,7 +59,7 @@ internal sealed class FrameCosts(double longFrameMilliseconds = 12.0)
         var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         var megabytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1048576.0;
         Log.Debug(FormattableString.Invariant(
-            $"Long frame: {total:0.0} ms (events {events:0.0}, {stepCount} steps {steps:0.0}{(sceneLoaded is null ? string.Empty : " loading " + sceneLoaded)}, render {render:0.0}, show {show:0.0}; {gcs} collections pausing {pause:0.0} ms; {megabytes:0.00} MB allocated)"));
+            $"Long frame: {total:0.0} ms (events {events:0.0}, {stepCount} steps {steps:0.0}{(sceneLoaded is null ? string.Empty : " loading " + sceneLoaded)}, render {render:0.0}; {gcs} collections pausing {pause:0.0} ms; {megabytes:0.00} MB allocated)"));
     }
 
     private double Lap()
