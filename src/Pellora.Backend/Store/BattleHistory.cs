@@ -38,11 +38,13 @@ internal sealed class BattleHistory
         AnswerParameters = parameters;
     }
 
+    /// <summary>The record the rows come from.</summary>
     public BattleRecord Battle { get; }
 
     /// <summary>The first question's topic that is known (0 when none is).</summary>
     public int Topic { get; }
 
+    /// <summary>The seats' final scores, as the settlement counts them.</summary>
     public (int First, int Second) Scores { get; }
 
     /// <summary>The answer rows, the first seat's before the second's, each in turn order.</summary>
@@ -54,6 +56,7 @@ internal sealed class BattleHistory
     /// <summary>All answer rows in one statement (its text depends only on how many there are, so it is prepared once per count).</summary>
     public string AnswersSql { get; }
 
+    /// <summary>The values of <see cref="AnswersSql"/>.</summary>
     public (string Name, object? Value)[] AnswerParameters { get; }
 
     /// <summary>Lays out a battle's rows; <paramref name="questions"/> maps each of its question ids to its topic and right answer, or null when unknown.</summary>

@@ -37,8 +37,8 @@ public sealed class StoreUnit
         if (cache.TryGetValue(sql, out var command))
         {
             command.Transaction = Transaction;
-            // A statement's text comes with its parameters in one order, so each is found at its place; the
-            // lookup by name walks the whole list, which for a statement of many rows is most of its cost.
+            // A statement's text comes with its parameters in one order, so each is found at its place; a lookup by
+            // name walks the list for every one of them, which grows with the square of a many-row statement's.
             var kept = command.Parameters;
             for (var i = 0; i < parameters.Length; i++)
             {
