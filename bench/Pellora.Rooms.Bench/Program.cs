@@ -5,7 +5,7 @@ using Pellora.Bots;
 using Pellora.Engine;
 using Pellora.Rooms.Bench;
 
-// [rooms] [seconds] [--ours-only|--node-only] [--workers N] [--room-node] [--env NAME=VALUE]: the room service and the
+// [rooms] [seconds] [--ours-only|--node-only] [--workers N] [--room-node] [--env NAME=VALUE] [--set KEY=VALUE]: the room service and the
 // comparison server, one after the other, each with two players per room making one move a second.
 // --room-node runs the backend with the runtime settings of a node that serves rooms (see RoomNode).
 var rooms = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 2000;
@@ -16,13 +16,19 @@ var workersAt = Array.IndexOf(args, "--workers");
 var workers = workersAt >= 0 && workersAt + 1 < args.Length ? int.Parse(args[workersAt + 1], CultureInfo.InvariantCulture) : 8;
 var roomNode = args.Contains("--room-node");
 
-// --env NAME=VALUE (any number): more runtime settings for the backend under test, to compare them.
+// --env NAME=VALUE (any number): more runtime settings for the backend under test, to compare them;
+// --set KEY=VALUE (any number): a backend setting under "Pellora:" (e.g. Rooms:MaxListedRooms=20).
 var environment = new Dictionary<string, string>(roomNode ? RoomNode.Environment : new Dictionary<string, string>());
+var settings = new List<string>(roomNode ? RoomNode.Arguments : []);
 for (var i = 0; i + 1 < args.Length; i++)
 {
     if (args[i] == "--env" && args[i + 1].Split('=', 2) is [var name, var value])
     {
         environment[name] = value;
+    }
+    else if (args[i] == "--set" && args[i + 1].Contains('='))
+    {
+        settings.Add("--Pellora:" + args[i + 1]);
     }
 }
 
@@ -34,12 +40,12 @@ BenchFigures? ours = null;
 BenchFigures? node = null;
 if (runOurs)
 {
-    if (environment.Count > 0)
+    if (environment.Count > 0 || settings.Count > 0)
     {
-        Console.WriteLine("  room service runtime settings: " + string.Join(' ', environment.Select(e => $"{e.Key}={e.Value}")));
+        Console.WriteLine("  room service runtime settings: " + string.Join(' ', environment.Select(e => $"{e.Key}={e.Value}").Concat(settings)));
     }
 
-    ours = await RunOursAsync(rooms, seconds, roomNode, environment);
+    ours = await RunOursAsync(rooms, seconds, roomNode, environment, settings);
     Console.WriteLine(ours.Line());
 }
 
@@ -58,7 +64,8 @@ if (ours is not null && node is not null)
 
 return 0;
 
-static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roomNode, IReadOnlyDictionary<string, string> environment)
+static async Task<BenchFigures> RunOursAsync(
+    int rooms, double seconds, bool roomNode, IReadOnlyDictionary<string, string> environment, IReadOnlyList<string> settings)
 {
     var port = ServerProcess.FreePort();
     var data = Directory.CreateTempSubdirectory("pellora-rooms-bench-").FullName;
@@ -69,7 +76,7 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
             // Sign-ups are not what is measured; thousands of full-strength password hashes would take minutes.
             "--Pellora:Quiz:PasswordIterations=1000",
             // Every bench client comes from the loopback address: the per-address cap would refuse all but the first few hundred.
-            "--Pellora:Connections:MaxConnectionsPerAddress=0"],
+            "--Pellora:Connections:MaxConnectionsPerAddress=0", .. settings],
         port,
         environment: environment);
     try
@@ -106,9 +113,11 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
         var warmMemory = (double)(server.ResidentBytes - baseline) / rooms;
         run.Stats.Restart();
         var cpu = server.ProcessorSeconds;
+        var switches = server.VoluntarySwitches;
         var window = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         var used = server.ProcessorSeconds - cpu;
+        switches = server.VoluntarySwitches - switches;
         var elapsed = window.Elapsed.TotalSeconds;
         var report = run.Stats.Report();
 
@@ -136,7 +145,7 @@ static async Task<BenchFigures> RunOursAsync(int rooms, double seconds, bool roo
         }
 
         return new BenchFigures(roomNode ? "room service (node set)" : "room service (SignalR)", rooms, elapsed, report.Moves, report.Refusals, report.Errors,
-            report.P50Milliseconds, report.P99Milliseconds, report.MaxMilliseconds, used, memory, live);
+            report.P50Milliseconds, report.P99Milliseconds, report.MaxMilliseconds, used, memory, live, switches);
     }
     finally
     {
@@ -195,9 +204,11 @@ static async Task<BenchFigures> RunNodeAsync(int rooms, double seconds, int work
     await Task.Delay(TimeSpan.FromSeconds(Warmup));
     var memory = (double)(server.ResidentBytes - baseline) / rooms;
     var cpu = server.ProcessorSeconds;
+    var switches = server.VoluntarySwitches;
     var window = Stopwatch.StartNew();
     await Task.Delay(TimeSpan.FromSeconds(seconds));
     var used = server.ProcessorSeconds - cpu;
+    switches = server.VoluntarySwitches - switches;
     var elapsed = window.Elapsed.TotalSeconds;
     var latencies = new List<double>();
     long moves = 0, refusals = 0, errors = joinErrors;
@@ -215,7 +226,7 @@ static async Task<BenchFigures> RunNodeAsync(int rooms, double seconds, int work
     latencies.Sort();
     double At(double share) => latencies.Count == 0 ? 0 : latencies[Math.Min(latencies.Count - 1, (int)Math.Ceiling(share * latencies.Count) - 1)];
     return new BenchFigures("comparison (@colyseus)", rooms, elapsed, moves, refusals, errors, At(0.5), At(0.99),
-        latencies.Count == 0 ? 0 : latencies[^1], used, memory, double.NaN);
+        latencies.Count == 0 ? 0 : latencies[^1], used, memory, double.NaN, switches);
 }
 
 static string NodeFolder()

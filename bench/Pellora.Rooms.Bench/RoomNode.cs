@@ -1,11 +1,13 @@
 namespace Pellora.Rooms.Bench;
 
 /// <summary>
-/// Runtime settings for a backend that serves only rooms: many connections, each sending small messages
-/// now and then. Socket completions run on the event threads instead of being queued to the pool. The
-/// standalone backend does not run that way by default: its sign-in handlers hash passwords on the
-/// request's thread, which would hold up every connection of that event thread. (Its other room-node
-/// setting, pool threads that do not spin, is the standalone default.)
+/// Settings for a backend that serves only rooms: many connections, each sending small messages now and
+/// then. Socket completions run on the event threads instead of being queued to the pool, and what follows
+/// them (the WebSocket's frames, the hub's reads and writes) runs inline too. The standalone backend does
+/// not run that way by default: the inline scheduling changes how every area of the host runs its requests
+/// (with inline completions a sign-in's password hashing would hold up every connection of its event
+/// thread), and inline completions alone made more context switches per move, not fewer. (Its other
+/// room-node setting, pool threads that do not spin, is the standalone default.)
 /// </summary>
 public static class RoomNode
 {
@@ -13,4 +15,6 @@ public static class RoomNode
     {
         ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1",
     };
+
+    public static IReadOnlyList<string> Arguments { get; } = ["--Pellora:Rooms:InlineSocketScheduling=true"];
 }

@@ -101,6 +101,38 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Voluntary context switches of all the process's threads so far: a thread that waits for work and
+    /// sleeps counts one, so per move it counts the hand-overs of a move's path to sleeping threads. (The
+    /// switches forced by other processes on a busy machine are left out.)
+    /// </summary>
+    public long VoluntarySwitches
+    {
+        get
+        {
+            long total = 0;
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id}/task"))
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                    {
+                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
+                        {
+                            total += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                        }
+                    }
+                }
+                catch (IOException)
+                {
+                    // The thread ended while it was read.
+                }
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>Resident memory in bytes.</summary>
     public long ResidentBytes
     {

@@ -8,8 +8,9 @@ namespace Pellora.Window.Bench;
 /// What the game costs in a real window, from the process's own counters: processor time per
 /// second (all threads, and the main thread alone) and resident memory in each state, and the
 /// frame pacing while a question plays.
-/// Usage: dotnet run -c Release --project bench/Pellora.Window.Bench -- [minutes of long play, default 10] [seconds per state, default 10] [--play-only]
-/// (--play-only: a first start straight into the long play, with nothing else measured.)
+/// Usage: dotnet run -c Release --project bench/Pellora.Window.Bench -- [minutes of long play, default 10] [seconds per state, default 10] [--play-only] [--log FILE]
+/// (--play-only: a first start straight into the long play, with nothing else measured; --log FILE:
+/// the first start's own log written to FILE, its long frames among it.)
 /// Runs on the display it was started on, or on a virtual X server of its own when there is none;
 /// needs xdotool to tap. PELLORA_EXE names another "pellora" to run than the one built beside it.
 /// </summary>
@@ -31,7 +32,9 @@ internal static class Program
     public static int Main(string[] args)
     {
         var playOnly = args.Contains("--play-only");
-        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var logAt = Array.IndexOf(args, "--log");
+        var logPath = logAt >= 0 && logAt + 1 < args.Length ? args[logAt + 1] : null;
+        var numbers = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (logAt < 0 || i != logAt + 1)).ToArray();
         var minutes = numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 10;
         var seconds = numbers.Length > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 10;
         var executable = Environment.GetEnvironmentVariable("PELLORA_EXE") ?? Path.Combine(AppContext.BaseDirectory, "pellora");
@@ -71,7 +74,7 @@ internal static class Program
 
         try
         {
-            FirstStart(executable, display.Name, dataDir, seconds, minutes, !playOnly, Report);
+            FirstStart(executable, display.Name, dataDir, seconds, minutes, !playOnly, Report, logPath);
             if (!playOnly)
             {
                 LaterStarts(executable, display.Name, dataDir, seconds, Report);
@@ -136,7 +139,7 @@ internal static class Program
         }
     }
 
-    private static void FirstStart(string executable, string display, string dataDir, double seconds, double minutes, bool measureStates, Action<Sample> report)
+    private static void FirstStart(string executable, string display, string dataDir, double seconds, double minutes, bool measureStates, Action<Sample> report, string? logPath)
     {
         using var game = new GameWindow(executable, display, ["--data-dir", dataDir, "--lang", "en"]);
 
@@ -177,6 +180,11 @@ internal static class Program
         if (minutes <= 0)
         {
             game.Stop();
+            if (logPath is not null)
+            {
+                File.WriteAllText(logPath, game.Output);
+            }
+
             return;
         }
 
@@ -222,5 +230,9 @@ internal static class Program
         }
 
         game.Stop();
+        if (logPath is not null)
+        {
+            File.WriteAllText(logPath, game.Output);
+        }
     }
 }

@@ -198,6 +198,8 @@ public sealed class DesktopApp(CommandLine commandLine)
                 return 2;
             }
 
+            // As for a screenshot: the scene is shown as after a start-up, with the texts of the stored language.
+            ZUN_Localization.Instance().LoadData();
             engine.Scenes.LoadSceneNow(scene);
         }
         else

@@ -6,9 +6,10 @@ using Pellora.Backend.Store;
 namespace Pellora.Backend.Rooms;
 
 /// <summary>
-/// A room held in this process. Requests are queued and run one at a time on the thread pool (an actor's
-/// mailbox): the room's state is touched by no two threads at once, and no lock is shared with any other
-/// room. Timers (the turn clock, the rejoin windows) post into the same queue.
+/// A room held in this process. Requests are queued and run one at a time (an actor's mailbox), by the
+/// caller that finds the room idle or else on the thread pool: the room's state is touched by no two
+/// threads at once, and no lock is shared with any other room. Timers (the turn clock, the rejoin windows)
+/// post into the same queue.
 /// </summary>
 public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
 {
@@ -29,6 +30,10 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     private readonly bool isVisible;
     private readonly bool publishUserId;
     private readonly int maxPlayers;
+    // Set on a thread while it runs a room, so a room reached from another's run is queued, not nested.
+    [ThreadStatic]
+    private static bool runningRoom;
+
     private bool scheduled;
     private int nextActor = 1;
     private int masterActor;
@@ -483,7 +488,24 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         }
     });
 
-    void IThreadPoolWorkItem.Execute()
+    void IThreadPoolWorkItem.Execute() => RunQueued();
+
+    /// <summary>Runs what is queued until the mailbox is empty; only the thread that took the room's turn calls it.</summary>
+    private void RunQueued()
+    {
+        var outer = runningRoom;
+        runningRoom = true;
+        try
+        {
+            RunUntilIdle();
+        }
+        finally
+        {
+            runningRoom = outer;
+        }
+    }
+
+    private void RunUntilIdle()
     {
         while (true)
         {
@@ -556,7 +578,21 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
             scheduled = true;
         }
 
-        if (start)
+        if (!start)
+        {
+            return;
+        }
+
+        // A request that finds the room idle runs at once on the caller's thread (the connection's own
+        // dispatch, a timer's callback): a hop through the pool per message mostly meant waking a sleeping
+        // thread. The room still runs on one thread at a time, since only the caller that set
+        // "scheduled" runs it. A room reached from inside another room's run, or from a caller with a
+        // scheduler of its own, is queued instead, so no run grows by another room's work.
+        if (!runningRoom && SynchronizationContext.Current is null && TaskScheduler.Current == TaskScheduler.Default)
+        {
+            RunQueued();
+        }
+        else
         {
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }

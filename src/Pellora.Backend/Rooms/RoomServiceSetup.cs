@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.SignalR;
 using Pellora.Backend.Store;
 
@@ -16,6 +17,11 @@ public static class RoomServiceSetup
         services.AddSingleton<RoomDirectory>();
         services.AddSingleton<IRoomDirectory>(provider => provider.GetRequiredService<RoomDirectory>());
         services.AddHostedService<LobbyPublisher>();
+        if (options.Rooms.InlineSocketScheduling)
+        {
+            services.Configure<SocketTransportOptions>(transport => transport.UnsafePreferInlineScheduling = true);
+        }
+
         // The limits and the filter are the room hub's own: other hubs of the host keep theirs.
         services.AddSignalR()
             .AddHubOptions<RoomHub>(hub =>

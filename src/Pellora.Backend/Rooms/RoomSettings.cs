@@ -54,4 +54,13 @@ public sealed record RoomSettings
 
     /// <summary>The most round trip granted to a move's claimed time, however slow the client says it is.</summary>
     public double MaxMoveToleranceSeconds { get; init; } = 0.5;
+
+    /// <summary>
+    /// Runs what follows a socket read or write (the HTTP parsing, the WebSocket frames, the hub's reads and
+    /// writes) on the thread that completed it instead of one hop each through the thread pool. Meant for a
+    /// node that serves rooms only: it changes how every area of the host runs its requests, and with socket
+    /// completions inline as well (DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1) a request that blocks, as a
+    /// sign-in's password hashing does, would hold up every connection of that socket thread.
+    /// </summary>
+    public bool InlineSocketScheduling { get; init; }
 }

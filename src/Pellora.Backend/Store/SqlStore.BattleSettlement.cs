@@ -1,26 +1,18 @@
+using System.Text.Json;
+
 namespace Pellora.Backend.Store;
 
 /// <summary>The settlement of room battles and the history rows they leave.</summary>
 public abstract partial class SqlStore : IBattleSettlementStore
 {
+    // What the settlement reads of a battle record: not the moves, which only the histories need.
+    private const string SettlementColumns =
+        "battle_id, first_account, second_account, started_at, ended_at, outcome, first_score, second_score, score_adds";
+
     public Task<BattlePayout> SettleBattleAsync(string playerId, int claimed, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default) =>
         RunUnitAsync(async unit =>
         {
-            BattleRecord? battle;
-            // The latest of each seat's own index seek: one condition over both seats makes the database gather and
-            // sort every battle the player ever had, on every payout.
-            using (var latest = unit.Command($"""
-                SELECT {BattleColumns} FROM (
-                    SELECT * FROM (SELECT {BattleColumns} FROM battle_records WHERE first_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_first
-                    UNION ALL
-                    SELECT * FROM (SELECT {BattleColumns} FROM battle_records WHERE second_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_second
-                ) AS latest
-                ORDER BY ended_at DESC, battle_id LIMIT 1
-                """, ("@player", playerId)))
-            {
-                battle = (await ReadBattlesAsync(latest.Command, CancellationToken.None)).FirstOrDefault();
-            }
-
+            var battle = await LatestBattleAsync(unit, playerId);
             if (battle is null || battle.Outcome != BattleOutcome.Completed)
             {
                 return new BattlePayout(BattlePayoutOutcome.NoBattle, battle?.BattleId ?? "", 0, await CoinsOfAsync(unit, playerId));
@@ -42,44 +34,78 @@ public abstract partial class SqlStore : IBattleSettlementStore
                 ("@battle", battle.BattleId), ("@now", now)) == 1;
             if (!first)
             {
-                using var paid = unit.Command("SELECT payout FROM battle_payouts WHERE battle_id = @battle AND player_id = @player",
-                    ("@battle", battle.BattleId), ("@player", playerId));
-                var amount = await paid.Command.ExecuteScalarAsync() is { } value and not DBNull ? Convert.ToInt32(value) : 0;
-                return new BattlePayout(BattlePayoutOutcome.AlreadyPaid, battle.BattleId, amount, await CoinsOfAsync(unit, playerId));
+                using var paid = unit.Command("""
+                    SELECT (SELECT payout FROM battle_payouts WHERE battle_id = @battle AND player_id = @player),
+                        (SELECT coins FROM players WHERE id = @player)
+                    """, ("@battle", battle.BattleId), ("@player", playerId));
+                await using var reader = await paid.Command.ExecuteReaderAsync();
+                await reader.ReadAsync();
+                return new BattlePayout(BattlePayoutOutcome.AlreadyPaid, battle.BattleId, reader.IsDBNull(0) ? 0 : Convert.ToInt32(reader.GetValue(0)),
+                    reader.IsDBNull(1) ? 0 : Convert.ToInt32(reader.GetValue(1)));
             }
 
             // Both rows are locked in one order, so two settlements touching the same players never wait on each other in a circle.
             var seats = new[] { battle.FirstAccountId, battle.SecondAccountId };
-            var stakes = new Dictionary<string, OpenStake?>();
-            foreach (var seat in seats.Order(StringComparer.Ordinal))
+            if (!unit.SoleWriter)
             {
-                if (!unit.SoleWriter)
+                foreach (var seat in seats.Distinct().Order(StringComparer.Ordinal))
                 {
                     await LockPlayerAsync(unit, seat);
                 }
-
-                stakes[seat] = await BoundStakeAsync(unit, seat, battle, stakeLead);
             }
 
-            var pot = stakes.Values.Sum(s => s?.Amount ?? 0);
-            var result = 0;
-            foreach (var seat in seats)
+            var stakes = await BoundStakesAsync(unit, battle, stakeLead);
+            var pot = stakes.Values.Sum(s => s.Amount);
+            var payouts = new int[seats.Length];
+            int? coins = null;
+            for (var i = 0; i < seats.Length; i++)
             {
+                var seat = seats[i];
                 var won = winner == seat;
                 var outcome = draw ? "draw" : won ? "win" : "loss";
-                var payout = draw ? stakes[seat]?.Amount ?? 0 : won ? pot : 0;
-                await PaySeatAsync(unit, seat, stakes[seat], payout, won ? 1 : 0, outcome, now);
-                await unit.ExecuteAsync(
-                    "INSERT INTO battle_payouts (battle_id, player_id, outcome, payout, settled_at) VALUES (@battle, @player, @outcome, @payout, @now)",
-                    ("@battle", battle.BattleId), ("@player", seat), ("@outcome", outcome), ("@payout", payout), ("@now", now));
+                var stakeOfSeat = stakes.GetValueOrDefault(seat);
+                payouts[i] = draw ? stakeOfSeat?.Amount ?? 0 : won ? pot : 0;
+                var balance = await PaySeatAsync(unit, seat, stakeOfSeat, payouts[i], won ? 1 : 0, outcome, now);
                 if (seat == playerId)
                 {
-                    result = payout;
+                    coins = balance;
                 }
             }
 
-            return new BattlePayout(BattlePayoutOutcome.Paid, battle.BattleId, result, await CoinsOfAsync(unit, playerId));
+            await unit.ExecuteAsync("""
+                INSERT INTO battle_payouts (battle_id, player_id, outcome, payout, settled_at)
+                VALUES (@battle, @first, @firstOutcome, @firstPayout, @now), (@battle, @second, @secondOutcome, @secondPayout, @now)
+                """, ("@battle", battle.BattleId), ("@first", seats[0]), ("@firstOutcome", draw ? "draw" : winner == seats[0] ? "win" : "loss"),
+                ("@firstPayout", payouts[0]), ("@now", now), ("@second", seats[1]), ("@secondOutcome", draw ? "draw" : winner == seats[1] ? "win" : "loss"),
+                ("@secondPayout", payouts[1]));
+            var result = playerId == seats[1] ? payouts[1] : payouts[0];
+            return new BattlePayout(BattlePayoutOutcome.Paid, battle.BattleId, result, coins ?? await CoinsOfAsync(unit, playerId));
         }, cancellationToken);
+
+    /// <summary>
+    /// The player's latest battle, the newer of each seat's own index seek: one condition over both seats makes the
+    /// database gather and sort every battle the player ever had, on every payout.
+    /// </summary>
+    private static async Task<BattleRecord?> LatestBattleAsync(StoreUnit unit, string playerId)
+    {
+        using var latest = unit.Command($"""
+            SELECT {SettlementColumns} FROM (
+                SELECT * FROM (SELECT {SettlementColumns} FROM battle_records WHERE first_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_first
+                UNION ALL
+                SELECT * FROM (SELECT {SettlementColumns} FROM battle_records WHERE second_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_second
+            ) AS latest
+            ORDER BY ended_at DESC, battle_id LIMIT 1
+            """, ("@player", playerId));
+        await using var reader = await latest.Command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            return null;
+        }
+
+        return new BattleRecord(reader.GetString(0), "", reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4),
+            (BattleOutcome)reader.GetInt32(5), "", [], reader.GetInt32(6), reader.GetInt32(7), [],
+            JsonSerializer.Deserialize<List<BattleScoreAdd>>(reader.GetString(8), BattleJson) ?? []);
+    }
 
     public Task<BattlePayout> SettleRecordedBattleAsync(BattleRecord battle, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default)
     {
@@ -123,8 +149,11 @@ public abstract partial class SqlStore : IBattleSettlementStore
             return ended;
         }, cancellationToken);
 
-    public Task<(int Written, long LatestEnd)> WriteBattleHistoriesAsync(long since, int limit, CancellationToken cancellationToken = default) =>
-        RunUnitAsync(async unit =>
+    public async Task<(int Written, long LatestEnd)> WriteBattleHistoriesAsync(long since, int limit, CancellationToken cancellationToken = default)
+    {
+        // Found, read and laid out on a reader, so that SQLite's one writer, ahead of every coin change, only inserts
+        // the rows. A record another node wrote meanwhile is skipped there: its game row is the mark.
+        var histories = await ReadUnitAsync(async unit =>
         {
             List<BattleRecord> battles;
             using (var pending = unit.Command($"""
@@ -133,18 +162,51 @@ public abstract partial class SqlStore : IBattleSettlementStore
                 ORDER BY r.ended_at, r.battle_id LIMIT @limit
                 """, ("@since", since), ("@completed", (int)BattleOutcome.Completed), ("@limit", limit)))
             {
-                battles = await ReadBattlesAsync(pending.Command, CancellationToken.None);
+                battles = await ReadBattlesAsync(pending.Command, cancellationToken);
             }
 
-            var latest = since;
-            foreach (var battle in battles)
+            var questions = new Dictionary<int, (int Topic, int Answer)?>();
+            foreach (var questionId in battles.SelectMany(b => b.QuestionIds))
             {
-                latest = Math.Max(latest, battle.EndedAt);
-                await WriteHistoryAsync(unit, battle);
+                if (!questions.ContainsKey(questionId))
+                {
+                    using var read = unit.Command("SELECT topic_id, correct_answer FROM questions WHERE id = @id", ("@id", questionId));
+                    await using var reader = await read.Command.ExecuteReaderAsync(cancellationToken);
+                    questions[questionId] = await reader.ReadAsync(cancellationToken) ? (reader.GetInt32(0), reader.GetInt32(1)) : null;
+                }
             }
 
-            return (battles.Count, latest);
+            return battles.Select(battle => BattleHistory.Of(battle, FinalScores(battle), questions)).ToList();
         }, cancellationToken);
+        if (histories.Count == 0)
+        {
+            return (0, since);
+        }
+
+        await RunUnitAsync(async unit =>
+        {
+            var rightAnswers = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            foreach (var history in histories)
+            {
+                if (await WriteHistoryAsync(unit, history))
+                {
+                    foreach (var (player, right) in history.RightAnswers)
+                    {
+                        rightAnswers[player] = rightAnswers.GetValueOrDefault(player) + right;
+                    }
+                }
+            }
+
+            // In the players' id order, as the settlement locks them, so that on PostgreSQL neither waits on the other in a circle.
+            foreach (var (player, right) in rightAnswers)
+            {
+                await unit.ExecuteAsync("UPDATE players SET correct_answers = correct_answers + @right WHERE id = @player", ("@right", right), ("@player", player));
+            }
+
+            return rightAnswers.Count;
+        }, cancellationToken);
+        return (histories.Count, Math.Max(since, histories.Max(h => h.Battle.EndedAt)));
+    }
 
     /// <summary>The player's open stake when it was opened for this battle: not before its start by more than the lead, not after its end.</summary>
     private static async Task<OpenStake?> BoundStakeAsync(StoreUnit unit, string playerId, BattleRecord battle, TimeSpan stakeLead)
@@ -160,7 +222,30 @@ public abstract partial class SqlStore : IBattleSettlementStore
         return stake.OpenedAt <= battle.EndedAt && stake.OpenedAt >= battle.StartedAt - (long)stakeLead.TotalMilliseconds ? stake : null;
     }
 
-    private async Task PaySeatAsync(StoreUnit unit, string playerId, OpenStake? stake, int payout, int trophies, string outcome, long now)
+    /// <summary>Both seats' open stakes that were opened for this battle (see <see cref="BoundStakeAsync"/>), read together.</summary>
+    private static async Task<Dictionary<string, OpenStake>> BoundStakesAsync(StoreUnit unit, BattleRecord battle, TimeSpan stakeLead)
+    {
+        var stakes = new Dictionary<string, OpenStake>(StringComparer.Ordinal);
+        using var read = unit.Command("SELECT id, open_stake_id, open_stake_amount, open_stake_at FROM players WHERE id IN (@first, @second)",
+            ("@first", battle.FirstAccountId), ("@second", battle.SecondAccountId));
+        await using var reader = await read.Command.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            if (!reader.IsDBNull(1) && !reader.IsDBNull(2))
+            {
+                var stake = new OpenStake(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
+                if (stake.OpenedAt <= battle.EndedAt && stake.OpenedAt >= battle.StartedAt - (long)stakeLead.TotalMilliseconds)
+                {
+                    stakes[reader.GetString(0)] = stake;
+                }
+            }
+        }
+
+        return stakes;
+    }
+
+    /// <summary>Pays one seat and closes its stake; answers the seat's balance afterwards when its row was written.</summary>
+    private async Task<int?> PaySeatAsync(StoreUnit unit, string playerId, OpenStake? stake, int payout, int trophies, string outcome, long now)
     {
         if (stake is null && payout == 0)
         {
@@ -169,8 +254,10 @@ public abstract partial class SqlStore : IBattleSettlementStore
                 await unit.ExecuteAsync("UPDATE players SET trophy = trophy + @trophies WHERE id = @player", ("@trophies", trophies), ("@player", playerId));
             }
 
-            return;
+            return null;
         }
+
+        int coins;
 
         using (var pay = unit.Command($"""
             UPDATE players SET coins = coins + @payout, trophy = trophy + @trophies, revision = revision + 1,
@@ -186,16 +273,16 @@ public abstract partial class SqlStore : IBattleSettlementStore
         {
             if (!await reader.ReadAsync())
             {
-                return;
+                return null;
             }
 
+            coins = reader.GetInt32(0);
             if (payout > 0)
             {
-                var coins = reader.GetInt32(0);
                 var revision = reader.GetInt64(1);
                 await reader.DisposeAsync();
                 await WriteLedgerAsync(unit, playerId, revision, payout, coins, outcome, stake?.Id, now);
-                return;
+                return coins;
             }
         }
 
@@ -204,61 +291,34 @@ public abstract partial class SqlStore : IBattleSettlementStore
             INSERT INTO coin_stakes (id, player_id, amount, opened_at, settled_at, outcome, payout)
             VALUES (@id, @player, @amount, @opened, @now, 'loss', 0)
             """, ("@id", stake!.Id), ("@player", playerId), ("@amount", stake.Amount), ("@opened", stake.OpenedAt), ("@now", now));
+        return coins;
     }
 
-    private static async Task WriteHistoryAsync(StoreUnit unit, BattleRecord battle)
+    /// <summary>Writes one battle's game, seats and answers; false when its game row was there already.</summary>
+    private static async Task<bool> WriteHistoryAsync(StoreUnit unit, BattleHistory history)
     {
-        var correct = new Dictionary<int, (int Topic, int Answer)>();
-        foreach (var questionId in battle.QuestionIds.Distinct())
-        {
-            using var read = unit.Command("SELECT topic_id, correct_answer FROM questions WHERE id = @id", ("@id", questionId));
-            await using var reader = await read.Command.ExecuteReaderAsync();
-            if (await reader.ReadAsync())
-            {
-                correct[questionId] = (reader.GetInt32(0), reader.GetInt32(1));
-            }
-        }
-
-        var topic = battle.QuestionIds.Select(id => correct.TryGetValue(id, out var q) ? q.Topic : 0).FirstOrDefault(t => t != 0);
+        var battle = history.Battle;
         var added = await unit.ExecuteAsync("""
             INSERT INTO games (id, topic_id, question_ids, status, created_at, last_action_at)
             VALUES (@id, @topic, @questions, 'finished', @started, @ended) ON CONFLICT DO NOTHING
-            """, ("@id", battle.BattleId), ("@topic", topic), ("@questions", string.Join(',', battle.QuestionIds)),
+            """, ("@id", battle.BattleId), ("@topic", history.Topic), ("@questions", string.Join(',', battle.QuestionIds)),
             ("@started", battle.StartedAt), ("@ended", battle.EndedAt));
         if (added != 1)
         {
-            return;
+            return false;
         }
 
-        var (firstScore, secondScore) = FinalScores(battle);
-        var seats = new[] { (Seat: 1, Player: battle.FirstAccountId, Score: firstScore), (Seat: 2, Player: battle.SecondAccountId, Score: secondScore) };
-        foreach (var (seat, player, score) in seats)
+        await unit.ExecuteAsync("""
+            INSERT INTO game_players (game_id, seat, player_id, score, time_ms, resources_ready, last_seen_at)
+            VALUES (@game, 1, @first, @firstScore, @time, @ready, @seen), (@game, 2, @second, @secondScore, @time, @ready, @seen)
+            """, ("@game", battle.BattleId), ("@first", battle.FirstAccountId), ("@firstScore", history.Scores.First), ("@time", 0L), ("@ready", true),
+            ("@seen", battle.EndedAt), ("@second", battle.SecondAccountId), ("@secondScore", history.Scores.Second));
+        if (history.Answers.Count > 0)
         {
-            var moves = battle.Moves.Where(m => m.AccountId == player && m.Turn >= 1 && m.Turn <= battle.QuestionIds.Count)
-                .GroupBy(m => m.Turn).Select(g => g.First()).ToList();
-            await unit.ExecuteAsync("""
-                INSERT INTO game_players (game_id, seat, player_id, score, time_ms, resources_ready, last_seen_at)
-                VALUES (@game, @seat, @player, @score, @time, @ready, @seen)
-                """, ("@game", battle.BattleId), ("@seat", seat), ("@player", player), ("@score", score), ("@time", 0L), ("@ready", true),
-                ("@seen", battle.EndedAt));
-            var right = 0;
-            foreach (var move in moves)
-            {
-                var questionId = battle.QuestionIds[move.Turn - 1];
-                var rightAnswer = correct.TryGetValue(questionId, out var q) ? q.Answer : 0;
-                right += move.AnswerId == rightAnswer && rightAnswer != 0 ? 1 : 0;
-                await unit.ExecuteAsync("""
-                    INSERT INTO game_answers (game_id, player_id, position, question_id, answer_id, correct_answer_id, answered_at)
-                    VALUES (@game, @player, @position, @question, @answer, @correct, @at)
-                    """, ("@game", battle.BattleId), ("@player", player), ("@position", move.Turn - 1), ("@question", questionId),
-                    ("@answer", move.AnswerId), ("@correct", rightAnswer), ("@at", move.StampedAt));
-            }
-
-            if (right > 0)
-            {
-                await unit.ExecuteAsync("UPDATE players SET correct_answers = correct_answers + @right WHERE id = @player", ("@right", right), ("@player", player));
-            }
+            await unit.ExecuteAsync(history.AnswersSql, history.AnswerParameters);
         }
+
+        return true;
     }
 
     /// <summary>

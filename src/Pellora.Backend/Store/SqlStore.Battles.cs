@@ -15,17 +15,23 @@ public abstract partial class SqlStore : IBattleRecordStore
 
     private static readonly JsonSerializerOptions BattleJson = new(JsonSerializerDefaults.Web);
 
-    public Task<bool> SaveBattleAsync(BattleRecord battle, CancellationToken cancellationToken = default) =>
-        RunUnitAsync(async unit => await unit.ExecuteAsync($"""
+    public Task<bool> SaveBattleAsync(BattleRecord battle, CancellationToken cancellationToken = default)
+    {
+        // Written out before the unit queues, so that SQLite's one writer only binds the texts.
+        var moves = JsonSerializer.Serialize(battle.Moves, BattleJson);
+        var adds = JsonSerializer.Serialize(battle.ScoreAdds, BattleJson);
+        var questions = string.Join(',', battle.QuestionIds);
+        return RunUnitAsync(async unit => await unit.ExecuteAsync($"""
             INSERT INTO battle_records ({BattleColumns})
             VALUES (@id, @room, @first, @second, @started, @ended, @outcome, @leaver, @questions, @firstScore, @secondScore, @moves, @adds)
             ON CONFLICT (battle_id) DO NOTHING
             """,
             ("@id", battle.BattleId), ("@room", battle.RoomName), ("@first", battle.FirstAccountId), ("@second", battle.SecondAccountId),
             ("@started", battle.StartedAt), ("@ended", battle.EndedAt), ("@outcome", (int)battle.Outcome), ("@leaver", battle.LeaverAccountId),
-            ("@questions", string.Join(',', battle.QuestionIds)), ("@firstScore", battle.FirstScore), ("@secondScore", battle.SecondScore),
-            ("@moves", JsonSerializer.Serialize(battle.Moves, BattleJson)), ("@adds", JsonSerializer.Serialize(battle.ScoreAdds, BattleJson))) == 1,
+            ("@questions", questions), ("@firstScore", battle.FirstScore), ("@secondScore", battle.SecondScore),
+            ("@moves", moves), ("@adds", adds)) == 1,
             cancellationToken);
+    }
 
     public async Task<BattleRecord?> FindBattleAsync(string battleId, CancellationToken cancellationToken = default)
     {

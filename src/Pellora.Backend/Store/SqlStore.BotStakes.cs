@@ -3,8 +3,10 @@ namespace Pellora.Backend.Store;
 /// <summary>The open stakes that no room battle accounts for.</summary>
 public abstract partial class SqlStore : IBotStakeStore
 {
+    // A read of what is committed: the payout that follows checks the slot again in its own write, so this one
+    // need not queue behind the writes of every other player (on SQLite, the one writer's thread).
     public Task<OpenStakeView?> FindOpenStakeAsync(string playerId, TimeSpan stakeLead, CancellationToken cancellationToken = default) =>
-        RunUnitAsync(async unit =>
+        ReadUnitAsync(async unit =>
         {
             using var read = unit.Command("""
                 SELECT p.open_stake_id, p.open_stake_amount, p.open_stake_at,

@@ -14,6 +14,14 @@ internal sealed class SqliteCheckpointer : IDisposable
 {
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
 
+    // A busy writer fills the log faster than a checkpoint every quarter second copies it. Under steady writes the
+    // log only starts over after a checkpoint on the writer's own thread (one of ours never sees the writer between
+    // two commits), which the writer makes at its threshold and which copies whatever ours left: the sooner ours
+    // comes round again after a long log, the less that is.
+    private static readonly TimeSpan BusyInterval = TimeSpan.FromMilliseconds(25);
+
+    private const long BusyLogFrames = 2048;
+
     private readonly Func<CancellationToken, ValueTask<DbConnection>> open;
     private readonly ManualResetEventSlim stopping = new();
     private readonly Thread thread;
@@ -30,15 +38,22 @@ internal sealed class SqliteCheckpointer : IDisposable
         DbConnection? connection = null;
         try
         {
-            while (!stopping.Wait(Interval))
+            var wait = Interval;
+            while (!stopping.Wait(wait))
             {
+                wait = Interval;
                 try
                 {
                     connection ??= open(CancellationToken.None).AsTask().GetAwaiter().GetResult();
                     using var command = connection.CreateCommand();
                     // Passive: it copies what no reader still needs and never holds up the writer.
                     command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                    command.ExecuteNonQuery();
+                    // Its row: whether it was blocked, the log's length in frames, and how many of them are copied now.
+                    using var result = command.ExecuteReader();
+                    if (result.Read() && !result.IsDBNull(1) && result.GetInt64(1) >= BusyLogFrames)
+                    {
+                        wait = BusyInterval;
+                    }
                 }
                 catch (SqliteException)
                 {

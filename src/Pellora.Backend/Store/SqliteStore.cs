@@ -39,7 +39,7 @@ public sealed class SqliteStore : SqlStore
             DefaultTimeout = 30,
         }.ToString();
         FilePath = path;
-        writer = new SqliteWriter(OpenConnectionAsync);
+        writer = new SqliteWriter(OpenWriterConnectionAsync);
         checkpointer = new SqliteCheckpointer(OpenConnectionAsync);
     }
 
@@ -57,19 +57,35 @@ public sealed class SqliteStore : SqlStore
             // With the write-ahead log, NORMAL syncs at checkpoints rather than on every commit: a crash of
             // the process loses nothing, a power cut at most the last transactions, whole (balance and
             // ledger row go together). FULL would cap the coin operations at the disk's flush rate.
-            // The page cache and the memory map keep a busy writer off the file system for reads.
+            // The page cache keeps a busy writer off the file system for reads. No memory map: a connection drops
+            // its whole map whenever it finds the database changed, which under steady writes is at nearly every
+            // read, and each unmapping of a touched range stops every thread of the process to flush its mappings.
             // Statement journals in memory: a coin change's UPDATE ... RETURNING keeps one for the length of the
             // statement, and the default one spills to a file past 64 KiB, which costs a 64 KiB allocation that
             // the C heap hands back to the system after every statement; in memory it grows in small pieces.
             // Checkpoints are the checkpointer's; the commit's own one, at 64 MiB of log, is only a backstop,
             // and a log grown that far is cut back to that size once it starts over.
             await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -32768; PRAGMA mmap_size = 268435456; " +
+            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -32768; PRAGMA mmap_size = 0; " +
                 "PRAGMA temp_store = MEMORY; PRAGMA wal_autocheckpoint = 16384; PRAGMA journal_size_limit = 67108864";
             await command.ExecuteNonQueryAsync(cancellationToken);
             prepared.AddOrUpdate(handle, Prepared);
         }
 
+        return connection;
+    }
+
+    /// <summary>
+    /// The one writer's connection, with a page cache four times a reader's. Nothing else writes, so its cache
+    /// stays valid from one commit to the next, and a busy writer keeps touching pages all over the indexes
+    /// that grow with every battle: each one it has to read again is a read from the file on the commits' path.
+    /// </summary>
+    private async ValueTask<DbConnection> OpenWriterConnectionAsync(CancellationToken cancellationToken)
+    {
+        var connection = await OpenConnectionAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA cache_size = -131072";
+        await command.ExecuteNonQueryAsync(cancellationToken);
         return connection;
     }
 

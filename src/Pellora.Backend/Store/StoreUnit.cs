@@ -37,9 +37,14 @@ public sealed class StoreUnit
         if (cache.TryGetValue(sql, out var command))
         {
             command.Transaction = Transaction;
-            foreach (var (name, value) in parameters)
+            // A statement's text comes with its parameters in one order, so each is found at its place; a lookup by
+            // name walks the list for every one of them, which grows with the square of a many-row statement's.
+            var kept = command.Parameters;
+            for (var i = 0; i < parameters.Length; i++)
             {
-                command.Parameters[name].Value = value ?? DBNull.Value;
+                var (name, value) = parameters[i];
+                var parameter = i < kept.Count && string.Equals(kept[i].ParameterName, name, StringComparison.Ordinal) ? kept[i] : kept[name];
+                parameter.Value = value ?? DBNull.Value;
             }
         }
         else

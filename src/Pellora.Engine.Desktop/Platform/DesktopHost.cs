@@ -33,6 +33,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly bool ownsGraphics;
     private readonly ManualClock? fixedClock;
     private readonly FramePacing pacing = new();
+    private readonly FrameCosts costs = new();
     private readonly Stopwatch loopClock = new();
     private SDL_Window* window;
     private SDL_Surface* shownSurface;
@@ -54,6 +55,7 @@ public sealed unsafe class DesktopHost : IDisposable
         ownsGraphics = graphics is null;
         Graphics = graphics ?? new DesktopGraphics(engine);
         fixedClock = engine.Clock as ManualClock;
+        engine.Scenes.SceneLoaded += scene => costs.SceneLoaded(scene.Name);
 
         SDL_SetHint(SDL_HINT_APP_NAME, this.options.Title);
 
@@ -153,7 +155,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var frameTime = 1.0 / Math.Max(60, RefreshRate());
         while (!quitRequested)
         {
+            costs.Begin();
             PumpEvents();
+            costs.EventsDone();
             if (quitRequested)
             {
                 break;
@@ -175,6 +179,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 {
                     fixedClock.Advance(step);
                     Engine.Step();
+                    costs.StepDone();
                     pending -= step;
                     steps++;
                     stepped = true;
@@ -188,19 +193,28 @@ public sealed unsafe class DesktopHost : IDisposable
             else
             {
                 Engine.Step();
+                costs.StepDone();
                 stepped = true;
             }
 
             UpdateTextInput();
-            if (stepped || captureRequested)
-            {
-                DrawFrame();
-            }
+            var drawn = stepped || captureRequested ? DrawFrame() : null;
+            costs.End();
 
             // Frames keep to a steady beat of the display's rate, each due a period after the
-            // last one was due rather than after the last one ended, so the work of a frame does
-            // not stretch the interval; a loop that fell behind by more than a frame starts over.
+            // last one was due rather than after the last one ended; a loop that fell behind by
+            // more than a frame starts over. A frame is drawn as soon as its steps are taken but
+            // shown only when it is due: shown as soon as it was drawn, a frame that took a few
+            // milliseconds longer than the one before (a new question's texts, a collection)
+            // would reach the screen that much late, and the motion jerk. Only the very first
+            // frame is shown at once: nothing is on screen yet to keep pace with.
             nextFrame += frameTime;
+            if (drawn != null && FramesDrawn == 0)
+            {
+                ShowFrame(drawn);
+                drawn = null;
+            }
+
             var wait = nextFrame - clock.Elapsed.TotalSeconds;
             if (wait > 0)
             {
@@ -210,6 +224,12 @@ public sealed unsafe class DesktopHost : IDisposable
             {
                 nextFrame = clock.Elapsed.TotalSeconds;
             }
+
+            if (drawn != null)
+            {
+                ShowFrame(drawn);
+            }
+
         }
 
         Log.Info("Window closed: quitting");
@@ -490,19 +510,20 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private void DrawFrame()
+    /// <summary>Draws the frame into the raster; the window surface to show it on, or null when there is nothing to show.</summary>
+    private SDL_Surface* DrawFrame()
     {
         int outputWidth, outputHeight;
         if (!SDL_GetWindowSizeInPixels(window, &outputWidth, &outputHeight) || outputWidth <= 0 || outputHeight <= 0)
         {
-            return;
+            return null;
         }
 
         // A resized window gets a new surface; the pointer stays valid until the next resize.
         var surface = SDL_GetWindowSurface(window);
         if (surface == null)
         {
-            return;
+            return null;
         }
 
         // The raster matches the pixels the canvas covers on screen, so text stays crisp in a big
@@ -527,14 +548,23 @@ public sealed unsafe class DesktopHost : IDisposable
 
         rasterOffset = ((surface->w - width) / 2, (surface->h - height) / 2);
         Graphics.Renderer.Render(Engine, raster);
+        costs.RenderDone();
         var damage = Graphics.Renderer.Damage;
         if (!surfaceStale && damage.Count == 0 && !captureRequested)
         {
             // Nothing on screen changed: the window keeps showing the last frame.
             pacing.Unchanged();
-            return;
+            return null;
         }
 
+        return surface;
+    }
+
+    /// <summary>Copies what the last drawn frame changed into the window's surface and shows it.</summary>
+    private void ShowFrame(SDL_Surface* surface)
+    {
+        var damage = Graphics.Renderer.Damage;
+        var (width, height) = (raster!.Width, raster.Height);
         var locked = SDL_MUSTLOCK(surface);
         if (locked && !SDL_LockSurface(surface))
         {

@@ -9,21 +9,32 @@ namespace Pellora.Engine.Desktop.Rendering;
 /// frame on the CPU (a full-screen gradient takes several milliseconds, its cached image a fraction
 /// of one), so a shape is rendered again only when its look or its size on screen changes. The
 /// size deliberately ignores animated scale: a bouncing button reuses its image.
+/// Images are kept by what they show, not by the shape that asked first: every scene builds its
+/// shapes anew, and the same background, buttons and cards come back with each visit, so a scene's
+/// first frame would otherwise render all of its art again (twenty milliseconds of a frame that
+/// is meant to take sixteen). Art off screen is kept for a while, the most recently seen first,
+/// up to a bound of memory.
 /// </summary>
-internal sealed class ShapeArtCache : IDisposable
+internal sealed class ShapeArtCache(long keptBytes = ShapeArtCache.DefaultKeptBytes) : IDisposable
 {
-    /// <summary>Images unused for this many frames are let go (their shape left the screen).</summary>
+    /// <summary>Pixels of art not drawn lately that are kept for the next scene that shows it (about two full frames of the default window).</summary>
+    public const long DefaultKeptBytes = 4L << 20;
+
+    /// <summary>Images unused for this many frames are let go unless they fit in the memory kept for art off screen.</summary>
     private const int KeepFrames = 120;
 
     private const int MaxSide = 4096;
 
-    private readonly Dictionary<Shape, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Shape> expired = [];
+    private readonly Dictionary<Look, Entry> entries = [];
+    private readonly Dictionary<Shape, Bound> byShape = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> idle = [];
+    private readonly List<Shape> gone = [];
     private long frame;
 
     /// <summary>Number of times a shape was rendered into an image (tests and the benchmark read it).</summary>
     public int Renders { get; private set; }
 
+    /// <summary>Images held.</summary>
     public int Count => entries.Count;
 
     /// <summary>The image of <paramref name="shape"/> at <paramref name="size"/> canvas units and <paramref name="pixelScale"/> pixels per unit.</summary>
@@ -32,30 +43,50 @@ internal sealed class ShapeArtCache : IDisposable
         var margin = ShadowMargin(shape);
         var width = Math.Clamp((int)MathF.Ceiling((size.X + (2 * margin)) * pixelScale), 1, MaxSide);
         var height = Math.Clamp((int)MathF.Ceiling((size.Y + (2 * margin)) * pixelScale), 1, MaxSide);
-        if (entries.TryGetValue(shape, out var entry) && entry.Version == shape.Version && entry.Width == width && entry.Height == height)
+        var destination = new SKRect(-margin, -margin, size.X + margin, size.Y + margin);
+        var known = byShape.TryGetValue(shape, out var bound);
+        if (known && bound.Version == shape.Version && bound.Entry.Width == width && bound.Entry.Height == height && !bound.Entry.Disposed)
         {
-            entry.LastUsed = frame;
-            return (entry.Image, entry.Destination);
+            bound.Entry.LastUsed = frame;
+            return (bound.Entry.Image, destination);
         }
 
-        entry?.Image.Dispose();
-        var image = Render(shape, size, margin, width, height);
-        var destination = new SKRect(-margin, -margin, size.X + margin, size.Y + margin);
-        entries[shape] = new Entry(image, shape.Version, width, height, destination) { LastUsed = frame };
-        Renders++;
-        return (image, destination);
+        var look = new Look(shape, width, height);
+        if (!entries.TryGetValue(look, out var entry))
+        {
+            entry = new Entry(look, Render(shape, size, margin, width, height));
+            entries[look] = entry;
+            Renders++;
+        }
+
+        entry.LastUsed = frame;
+        entry.Users++;
+        if (known)
+        {
+            // A shape whose look or size moves on (a bar that shrinks, a colour that fades) leaves
+            // behind an image nothing else shows: let go at once, as a cache of one image per
+            // shape would, instead of piling up a frame's worth each step.
+            if (--bound.Entry.Users == 0 && !bound.Entry.Disposed)
+            {
+                entries.Remove(bound.Entry.Look);
+                bound.Entry.Dispose();
+            }
+        }
+
+        byShape[shape] = new Bound(shape.Version, entry);
+        return (entry.Image, destination);
     }
 
     /// <summary>Keeps the image of a shape that is on screen but was not repainted this frame.</summary>
     public void Touch(Shape shape)
     {
-        if (entries.TryGetValue(shape, out var entry))
+        if (byShape.TryGetValue(shape, out var bound))
         {
-            entry.LastUsed = frame;
+            bound.Entry.LastUsed = frame;
         }
     }
 
-    /// <summary>Ends a frame: images not drawn for a while are disposed.</summary>
+    /// <summary>Ends a frame: now and then, images not drawn for a while are let go beyond the memory kept for them.</summary>
     public void EndFrame()
     {
         frame++;
@@ -64,31 +95,63 @@ internal sealed class ShapeArtCache : IDisposable
             return;
         }
 
-        foreach (var (shape, entry) in entries)
+        foreach (var entry in entries.Values)
         {
-            if (frame - entry.LastUsed > KeepFrames || !shape.IsAlive)
+            if (frame - entry.LastUsed > KeepFrames)
             {
-                expired.Add(shape);
+                idle.Add(entry);
             }
         }
 
-        foreach (var shape in expired)
+        if (idle.Count > 0)
         {
-            entries[shape].Image.Dispose();
-            entries.Remove(shape);
+            idle.Sort(static (a, b) => b.LastUsed.CompareTo(a.LastUsed));
+            var kept = 0L;
+            foreach (var entry in idle)
+            {
+                kept += entry.Bytes;
+                if (kept > keptBytes)
+                {
+                    entry.Dispose();
+                }
+            }
+
+            idle.Clear();
+            foreach (var (look, entry) in entries)
+            {
+                if (entry.Disposed)
+                {
+                    entries.Remove(look);
+                }
+            }
         }
 
-        expired.Clear();
+        foreach (var (shape, bound) in byShape)
+        {
+            if (bound.Entry.Disposed || !shape.IsAlive)
+            {
+                gone.Add(shape);
+            }
+        }
+
+        foreach (var shape in gone)
+        {
+            byShape[shape].Entry.Users--;
+            byShape.Remove(shape);
+        }
+
+        gone.Clear();
     }
 
     public void Dispose()
     {
         foreach (var entry in entries.Values)
         {
-            entry.Image.Dispose();
+            entry.Dispose();
         }
 
         entries.Clear();
+        byShape.Clear();
     }
 
     /// <summary>Draws the shape straight onto a canvas in its local space (0,0 = the box's top-left).</summary>
@@ -189,18 +252,102 @@ internal sealed class ShapeArtCache : IDisposable
         return surface.Snapshot();
     }
 
-    private sealed class Entry(SKImage image, int version, int width, int height, SKRect destination)
+    /// <summary>All that decides a shape's pixels: two shapes with the same look share one image.</summary>
+    private readonly record struct Look(
+        int Width,
+        int Height,
+        Color Fill,
+        GradientStops Gradient,
+        GradientKind GradientKind,
+        Vector2 GradientStart,
+        Vector2 GradientEnd,
+        float CornerRadius,
+        Color BorderColor,
+        float BorderWidth,
+        Color ShadowColor,
+        Vector2 ShadowOffset,
+        float ShadowBlur)
     {
+        public Look(Shape shape, int width, int height)
+            : this(width, height, shape.Fill, new GradientStops(shape.Gradient), shape.GradientKind, shape.GradientStart, shape.GradientEnd,
+                shape.CornerRadius, shape.BorderColor, shape.BorderWidth, shape.ShadowColor, shape.ShadowOffset, shape.ShadowBlur)
+        {
+        }
+    }
+
+    /// <summary>A gradient compared by its stops: scenes make their own gradient objects of the same colours.</summary>
+    private readonly struct GradientStops(ColorGradient? gradient) : IEquatable<GradientStops>
+    {
+        private readonly ColorGradient? gradient = gradient;
+
+        public bool Equals(GradientStops other)
+        {
+            if (ReferenceEquals(gradient, other.gradient))
+            {
+                return true;
+            }
+
+            if (gradient is null || other.gradient is null || gradient.Stops.Count != other.gradient.Stops.Count)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < gradient.Stops.Count; i++)
+            {
+                if (gradient.Stops[i] != other.gradient.Stops[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        public override bool Equals(object? obj) => obj is GradientStops other && Equals(other);
+
+        public override int GetHashCode()
+        {
+            if (gradient is null)
+            {
+                return 0;
+            }
+
+            var hash = new HashCode();
+            foreach (var stop in gradient.Stops)
+            {
+                hash.Add(stop);
+            }
+
+            return hash.ToHashCode();
+        }
+    }
+
+    /// <summary>The image a shape was last given, and the state of the shape it was given for.</summary>
+    private readonly record struct Bound(int Version, Entry Entry);
+
+    private sealed class Entry(Look look, SKImage image)
+    {
+        public Look Look { get; } = look;
+
         public SKImage Image { get; } = image;
 
-        public int Version { get; } = version;
+        public int Width => Look.Width;
 
-        public int Width { get; } = width;
+        public int Height => Look.Height;
 
-        public int Height { get; } = height;
+        public long Bytes => Width * 4L * Height;
 
-        public SKRect Destination { get; } = destination;
+        /// <summary>Shapes whose last image this is.</summary>
+        public int Users { get; set; }
 
         public long LastUsed { get; set; }
+
+        public bool Disposed { get; private set; }
+
+        public void Dispose()
+        {
+            Disposed = true;
+            Image.Dispose();
+        }
     }
 }

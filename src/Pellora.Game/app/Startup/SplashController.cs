@@ -23,9 +23,6 @@ public class SplashController : Component
     /// <summary>Pause after the player closes the internet-needed panel.</summary>
     public const double RETRY_SECONDS = 3;
 
-    /// <summary>How often the version check and the download are looked at.</summary>
-    public const double POLL_SECONDS = 0.1;
-
     public const string NEXT_SCENE = "ModeSelection";
 
     public GameObject? panelLanguageChoose;
@@ -98,10 +95,7 @@ public class SplashController : Component
         if (checkVersion is not null)
         {
             checkVersion.CheckingNewVersion();
-            while (!checkVersion.GetReady)
-            {
-                yield return new WaitForSeconds(POLL_SECONDS);
-            }
+            yield return new WaitUntil(() => checkVersion.GetReady);
         }
 
         loadingDes?.SetActive(true);
@@ -211,11 +205,10 @@ public class SplashController : Component
     {
         if (checking)
         {
+            // Looked at every frame, not every tenth of a second: the hub of a start with
+            // everything cached follows the moment the lists are in.
             var downloads = assetBundleDownloadingController!;
-            while (!downloads.GetReady)
-            {
-                yield return new WaitForSeconds(POLL_SECONDS);
-            }
+            yield return new WaitUntil(() => downloads.GetReady);
 
             if (!downloads.GetSuccessAll)
             {
