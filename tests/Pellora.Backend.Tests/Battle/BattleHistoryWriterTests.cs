@@ -13,16 +13,24 @@ public abstract class BattleHistoryWriterTests
 {
     protected abstract DatabaseKind Kind { get; }
 
-    [SkippableFact]
-    public async Task One_pass_writes_more_than_a_batch_and_a_later_pass_finds_a_late_record()
+    /// <summary>A migrated store with the two players every battle here is between.</summary>
+    private static async Task<IPelloraStore> StoreWithAnnAndBenAsync(TestDatabase database)
     {
-        await using var database = await TestDatabases.CreateAsync(Kind);
-        await using var store = StoreFactory.Create(database.Setting);
+        var store = StoreFactory.Create(database.Setting);
         await store.MigrateAsync();
         foreach (var id in new[] { "ann", "ben" })
         {
             Assert.True(await store.CreatePlayerAsync(new NewPlayer(id, id, id, id, "", null, PasswordDigest.None, 100)));
         }
+
+        return store;
+    }
+
+    [SkippableFact]
+    public async Task One_pass_writes_more_than_a_batch_and_a_later_pass_finds_a_late_record()
+    {
+        await using var database = await TestDatabases.CreateAsync(Kind);
+        await using var store = await StoreWithAnnAndBenAsync(database);
 
         var records = (IBattleRecordStore)store;
         const long start = 1_700_000_000_000;
@@ -64,12 +72,7 @@ public abstract class BattleHistoryWriterTests
     public async Task A_pass_keeps_each_seats_first_answer_of_each_turn_judged_by_the_question_and_counts_right_answers_once()
     {
         await using var database = await TestDatabases.CreateAsync(Kind);
-        await using var store = StoreFactory.Create(database.Setting);
-        await store.MigrateAsync();
-        foreach (var id in new[] { "ann", "ben" })
-        {
-            Assert.True(await store.CreatePlayerAsync(new NewPlayer(id, id, id, id, "", null, PasswordDigest.None, 100)));
-        }
+        await using var store = await StoreWithAnnAndBenAsync(database);
 
         QuestionRecord Question(int id, int correct) => new(id, 16, "Which song?", "", "song" + id,
             [new AnswerRecord(1, "one", ""), new AnswerRecord(4, "four", ""), new AnswerRecord(9, "nine", "")], correct, 0, "old6", true);
