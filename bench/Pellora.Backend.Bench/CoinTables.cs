@@ -84,7 +84,7 @@ public sealed class CoinTables(IReadOnlyList<(string Token, string Id)> players,
             }
         }
 
-        return new BattleRecord(Guid.NewGuid().ToString("N"), "bench table " + table.ToString(CultureInfo.InvariantCulture), first, second,
+        return new BattleRecord(Guid.CreateVersion7().ToString("N"), "bench table " + table.ToString(CultureInfo.InvariantCulture), first, second,
             startedAt, endedAt, BattleOutcome.Completed, "", questionIds, firstScore, secondScore, moves, adds);
     }
 }

@@ -399,7 +399,10 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
             }
 
             turnDuration = durationSeconds;
-            battleId = Guid.NewGuid().ToString("N");
+            // Time-ordered (its first 48 bits the time, the rest random): each table keyed by the battle
+            // takes a new battle at the end of its index instead of on a random page of it, so a battle's
+            // records write a few pages fewer at every commit. It stays as hard to guess as a random one.
+            battleId = Guid.CreateVersion7().ToString("N");
             battleStartedAt = clock.NowUnixMilliseconds;
             questionCount = questionIds.Count > 0 ? questionIds.Count : settings.DefaultQuestionCount;
             if (secondAccount.Length == 0)
