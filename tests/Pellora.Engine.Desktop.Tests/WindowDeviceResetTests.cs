@@ -5,6 +5,7 @@ using static SDL.SDL3;
 
 namespace Pellora.Engine.Desktop.Tests;
 
+[Collection(SharedDisplay.Name)]
 public class WindowDeviceResetTests
 {
     [SkippableFact]

@@ -1,6 +1,7 @@
 namespace Pellora.Engine.Desktop.Tests;
 
 /// <summary>The real executable opened straight on a scene of the game.</summary>
+[Collection(SharedDisplay.Name)]
 public class WindowSceneOptionTests
 {
     [SkippableFact]

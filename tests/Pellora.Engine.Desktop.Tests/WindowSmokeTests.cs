@@ -11,6 +11,7 @@ namespace Pellora.Engine.Desktop.Tests;
 /// Play button with xdotool, and checks that the tap arrived, that the window shows the scene and
 /// that a stop request ends the program cleanly.
 /// </summary>
+[Collection(SharedDisplay.Name)]
 public partial class WindowSmokeTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
