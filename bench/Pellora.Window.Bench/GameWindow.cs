@@ -96,15 +96,44 @@ internal sealed partial class GameWindow : IDisposable
         Tool.Run("xdotool", "mousemove", "--window", id, x, y, "click", "1");
     }
 
-    /// <summary>Turns the wheel over a point of the canvas by <paramref name="notches"/> (down, to later rows).</summary>
+    /// <summary>Presses a point of the canvas as a finger would: the pointer comes to rest over it first, then the button goes down and up.</summary>
+    public void Press(Vector2 canvasPoint)
+    {
+        var id = Window();
+        var (x, y) = ToWindow(canvasPoint);
+        Tool.Run("xdotool", "mousemove", "--window", id, x, y);
+        Thread.Sleep(300);
+        Tool.Run("xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        Tool.Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>The colour shown at a point of the canvas, as red, green and blue (0-255).</summary>
+    public (int R, int G, int B) ColourAt(Vector2 canvasPoint)
+    {
+        var id = Window();
+        var (x, y) = ToWindow(canvasPoint);
+        var text = Tool.Run("import", "-window", id, "-crop", $"1x1+{x}+{y}", "-depth", "8", "txt:-");
+        var colour = ColourPattern().Match(text);
+        return colour.Success
+            ? (Convert.ToInt32(colour.Groups[1].Value, 16), Convert.ToInt32(colour.Groups[2].Value, 16), Convert.ToInt32(colour.Groups[3].Value, 16))
+            : (0, 0, 0);
+    }
+
+    /// <summary>
+    /// Turns the wheel over a point of the canvas by <paramref name="notches"/> (down, to later rows;
+    /// below zero up). The buttons go through the server's input like a real mouse's: a button event
+    /// sent to the window itself is marked as sent and the window ignores it.
+    /// </summary>
     public void Scroll(Vector2 canvasPoint, int notches)
     {
         var id = Window();
         var (x, y) = ToWindow(canvasPoint);
         Tool.Run("xdotool", "mousemove", "--window", id, x, y);
-        for (var i = 0; i < notches; i++)
+        var button = notches < 0 ? "4" : "5";
+        for (var i = 0; i < Math.Abs(notches); i++)
         {
-            Tool.Run("xdotool", "click", "--window", id, "5");
+            Tool.Run("xdotool", "click", button);
             Thread.Sleep(60);
         }
     }
@@ -119,6 +148,43 @@ internal sealed partial class GameWindow : IDisposable
         var second = ProcessCounters.Read(process.Id);
         var (cores, main) = ProcessCounters.CoresBetween(first, second);
         return new Sample(state, cores, main, second.ResidentBytes, PacingBetween(first.TakenAt, second.TakenAt));
+    }
+
+    /// <summary>
+    /// Like <see cref="Measure"/>, with <paramref name="activity"/> (a player's input) kept going on
+    /// another thread for the whole measurement until its token is cancelled.
+    /// </summary>
+    public Sample MeasureWhile(string state, double seconds, Action<CancellationToken> activity)
+    {
+        using var stop = new CancellationTokenSource();
+        var player = Task.Run(() => activity(stop.Token));
+        try
+        {
+            Thread.Sleep(500);
+            return Measure(state, seconds);
+        }
+        finally
+        {
+            stop.Cancel();
+            player.Wait();
+        }
+    }
+
+    /// <summary>The rest of the first log line that contains <paramref name="text"/>, after it (null when none was written).</summary>
+    public string? TextAfter(string text)
+    {
+        lock (lines)
+        {
+            var line = lines.Select(l => l.Line).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            return line?[(line.IndexOf(text, StringComparison.Ordinal) + text.Length)..].Trim();
+        }
+    }
+
+    /// <summary>Captures the display as the player sees it into a PNG file.</summary>
+    public void Screenshot(string path)
+    {
+        _ = Window();
+        Tool.Run("import", "-window", "root", path);
     }
 
     /// <summary>The worst p99 of the frame pacing lines logged between two times (null when none was).</summary>
@@ -179,6 +245,9 @@ internal sealed partial class GameWindow : IDisposable
 
     [GeneratedRegex(@"Frame pacing: .* p99 ([0-9.]+) ms")]
     private static partial Regex PacingPattern();
+
+    [GeneratedRegex(@"#([0-9A-Fa-f]{2})([0-9A-Fa-f]{2})([0-9A-Fa-f]{2})")]
+    private static partial Regex ColourPattern();
 
     [GeneratedRegex(@"Geometry: (\d+)x(\d+)")]
     private static partial Regex GeometryPattern();

@@ -8,9 +8,10 @@ namespace Pellora.Window.Bench;
 /// What the game costs in a real window, from the process's own counters: processor time per
 /// second (all threads, and the main thread alone) and resident memory in each state, and the
 /// frame pacing while a question plays.
-/// Usage: dotnet run -c Release --project bench/Pellora.Window.Bench -- [minutes of long play, default 10] [seconds per state, default 10] [--play-only] [--log FILE]
-/// (--play-only: a first start straight into the long play, with nothing else measured; --log FILE:
-/// the first start's own log written to FILE, its long frames among it.)
+/// Usage: dotnet run -c Release --project bench/Pellora.Window.Bench -- [minutes of long play, default 10] [seconds per state, default 10] [--play-only] [--list-only] [--log FILE] [--shot FILE]
+/// (--play-only: a first start straight into the long play, with nothing else measured; --list-only:
+/// a first start unmeasured, then only the scrolled ranking; --log FILE: the first start's own log
+/// written to FILE, its long frames among it; --shot FILE: the scrolled ranking captured to FILE.)
 /// Runs on the display it was started on, or on a virtual X server of its own when there is none;
 /// needs xdotool to tap. PELLORA_EXE names another "pellora" to run than the one built beside it.
 /// </summary>
@@ -22,6 +23,12 @@ internal static class Program
     private static readonly Vector2 PlayAgain = new(540f, 1404f);
     private static readonly Vector2 TopicList = new(540f, 1200f);
     private static readonly Vector2 TopicCard = new(540f, 900f);
+    private static readonly Vector2 HubRanking = new(120f, 135f);
+    private static readonly Vector2 RankingList = new(540f, 1000f);
+    private static readonly Vector2 ReviewNotNow = new(328f, 1204f);
+
+    /// <summary>Players signed up for the ranking: some five screens of its rows.</summary>
+    private const int RankingPlayers = 40;
 
     /// <summary>An address on loopback where nothing listens: the backend is unreachable.</summary>
     private const string NoServer = "http://127.0.0.1:9/";
@@ -32,9 +39,12 @@ internal static class Program
     public static int Main(string[] args)
     {
         var playOnly = args.Contains("--play-only");
+        var listOnly = args.Contains("--list-only");
         var logAt = Array.IndexOf(args, "--log");
         var logPath = logAt >= 0 && logAt + 1 < args.Length ? args[logAt + 1] : null;
-        var numbers = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (logAt < 0 || i != logAt + 1)).ToArray();
+        var shotAt = Array.IndexOf(args, "--shot");
+        var shotPath = shotAt >= 0 && shotAt + 1 < args.Length ? Path.GetFullPath(args[shotAt + 1]) : null;
+        var numbers = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (logAt < 0 || i != logAt + 1) && (shotAt < 0 || i != shotAt + 1)).ToArray();
         var minutes = numbers.Length > 0 ? double.Parse(numbers[0], CultureInfo.InvariantCulture) : 10;
         var seconds = numbers.Length > 1 ? double.Parse(numbers[1], CultureInfo.InvariantCulture) : 10;
         var executable = Environment.GetEnvironmentVariable("PELLORA_EXE") ?? Path.Combine(AppContext.BaseDirectory, "pellora");
@@ -74,10 +84,15 @@ internal static class Program
 
         try
         {
-            FirstStart(executable, display.Name, dataDir, seconds, minutes, !playOnly, Report, logPath);
-            if (!playOnly)
+            FirstStart(executable, display.Name, dataDir, seconds, listOnly ? 0 : minutes, !playOnly && !listOnly, Report, logPath);
+            if (!playOnly && !listOnly)
             {
                 LaterStarts(executable, display.Name, dataDir, seconds, Report);
+            }
+
+            if (!playOnly)
+            {
+                ScrolledRanking(executable, display.Name, dataDir, seconds, Report, shotPath, logPath);
             }
         }
         finally
@@ -136,6 +151,71 @@ internal static class Program
             Thread.Sleep(TimeSpan.FromSeconds(3));
             report(game.Measure("connection failed (no backend)", seconds));
             game.Stop();
+        }
+    }
+
+    /// <summary>
+    /// The ranking popup over the hub of a signed-in player, its rows turned by the wheel for the
+    /// whole measurement. Its players are signed up on the backend of a window on the same data,
+    /// and the first one's sign-in kept as the game keeps it, so the next window starts signed in.
+    /// Last of the states: every window after it would start signed in too.
+    /// </summary>
+    private static void ScrolledRanking(string executable, string display, string dataDir, double seconds, Action<Sample> report, string? shotPath, string? logPath)
+    {
+        string token;
+        using (var game = new GameWindow(executable, display, ["--data-dir", dataDir]))
+        {
+            game.WaitForLine("Embedded backend at", TimeSpan.FromSeconds(120));
+            var backend = game.TextAfter("Embedded backend at")!;
+            token = BenchPlayers.SignUp(backend, RankingPlayers);
+            game.Stop();
+        }
+
+        BenchPlayers.KeepSignIn(dataDir, token);
+        using (var game = new GameWindow(executable, display, ["--data-dir", dataDir]))
+        {
+            // On a later start the hub asks for a store review a few seconds in (when depends on
+            // the load): declined as soon as its violet "Not now" shows, as a player in a hurry would,
+            // since a tap on its shade would go nowhere else. The ranking's button is there by then:
+            // the kept sign-in has loaded the profile.
+            game.WaitForScene("ModeSelection");
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(25))
+            {
+                var (r, g, b) = game.ColourAt(ReviewNotNow);
+                if (b > 200 && r < 170 && g < 120)
+                {
+                    game.Press(ReviewNotNow);
+                    break;
+                }
+
+                Thread.Sleep(250);
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            game.Press(HubRanking);
+            Thread.Sleep(TimeSpan.FromSeconds(4));
+            report(game.MeasureWhile($"the ranking ({RankingPlayers} rows) scrolled by the wheel", seconds, stop =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    game.Scroll(RankingList, 8);
+                    game.Scroll(RankingList, -8);
+                }
+            }));
+            game.Scroll(RankingList, 3);
+            if (shotPath is not null)
+            {
+                game.Screenshot(shotPath);
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            report(game.Measure("the ranking popup left still", seconds));
+            game.Stop();
+            if (logPath is not null)
+            {
+                File.WriteAllText(logPath + ".ranking", game.Output);
+            }
         }
     }
 
