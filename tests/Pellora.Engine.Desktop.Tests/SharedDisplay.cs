@@ -8,4 +8,8 @@ namespace Pellora.Engine.Desktop.Tests;
 public sealed class SharedDisplay
 {
     public const string Name = "Windows on the shared display";
+
+    /// <summary>Skips the calling test where no display is set (CI gives it a virtual one).</summary>
+    public static void SkipWithoutDisplay() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: the window runs under a (virtual) display, e.g. xvfb-run.");
 }

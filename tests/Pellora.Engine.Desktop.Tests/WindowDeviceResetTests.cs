@@ -11,7 +11,7 @@ public class WindowDeviceResetTests
     [SkippableFact]
     public unsafe void AStillWindowIsShownOnceAndAgainWholeOnlyWhenWhatItShowedIsLost()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: the window runs under a (virtual) display, e.g. xvfb-run.");
+        SharedDisplay.SkipWithoutDisplay();
 
         // A still screen: every frame after the first repaints nothing and shows nothing, unless
         // the window has lost what it showed (uncovered: shown again as it is; its pixels

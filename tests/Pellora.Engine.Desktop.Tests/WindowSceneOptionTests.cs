@@ -7,7 +7,7 @@ public class WindowSceneOptionTests
     [SkippableFact]
     public async Task A_scene_opened_from_the_command_line_shows_its_texts_not_their_keys()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: the window runs under a (virtual) display, e.g. xvfb-run.");
+        SharedDisplay.SkipWithoutDisplay();
 
         // No backend: the scene's texts are the game's own, read from its resources.
         var (exitCode, said) = await PelloraProcess.RunAsync("scene",

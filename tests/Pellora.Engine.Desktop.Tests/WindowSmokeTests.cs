@@ -19,7 +19,7 @@ public partial class WindowSmokeTests
     [SkippableFact]
     public void TheWindowOpensTakesATapAndQuitsCleanly()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: the window smoke test runs under a (virtual) display, e.g. xvfb-run.");
+        SharedDisplay.SkipWithoutDisplay();
         Skip.If(!OnPath("xdotool"), "xdotool is not installed: the window smoke test needs it to click.");
 
         var dataDir = Path.Combine(Path.GetTempPath(), "pellora-window-" + Guid.NewGuid().ToString("N"));
