@@ -11,13 +11,20 @@ public sealed class LobbyPublisher(RoomDirectory directory, IRoomDirectory liste
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(settings.LobbyPushMilliseconds));
+        // It sleeps until the list changes, not on a timer: a game's embedded backend with nobody in a room
+        // must not wake several times a second for nothing.
+        var period = TimeSpan.FromMilliseconds(settings.LobbyPushMilliseconds);
         try
         {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
+            while (true)
             {
-                // A change made while nobody is in the lobby stays marked until somebody is.
-                if (sessions.InLobby == 0 || !directory.TakeChanged())
+                await directory.WaitForChangeAsync(stoppingToken);
+
+                // The changes of the next moments go out with this one.
+                await Task.Delay(period, stoppingToken);
+
+                // A change made while nobody is in the lobby needs no push: entering the lobby sends the list.
+                if (!directory.TakeChanged() || sessions.InLobby == 0)
                 {
                     continue;
                 }

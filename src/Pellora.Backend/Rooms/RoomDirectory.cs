@@ -13,6 +13,7 @@ public sealed partial class RoomDirectory(RoomSettings settings, RoomClock clock
     private readonly ConcurrentDictionary<string, (long Order, RoomSummary Summary)> summaries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, IRoom> seats = new(StringComparer.Ordinal);
     private int changed;
+    private readonly SemaphoreSlim changeSignal = new(0);
     private long made;
 
     public int Count => rooms.Count;
@@ -65,10 +66,22 @@ public sealed partial class RoomDirectory(RoomSettings settings, RoomClock clock
     /// <summary>True once since the last call when the list changed.</summary>
     internal bool TakeChanged() => Interlocked.Exchange(ref changed, 0) == 1;
 
+    /// <summary>Completes once the list has changed since it was last taken (at once when it has).</summary>
+    internal Task WaitForChangeAsync(CancellationToken cancellationToken) => changeSignal.WaitAsync(cancellationToken);
+
+    // The first change after a take wakes the publisher; the ones after it ride along with that push.
+    private void MarkChanged()
+    {
+        if (Interlocked.Exchange(ref changed, 1) == 0)
+        {
+            changeSignal.Release();
+        }
+    }
+
     internal void Publish(LocalRoom room, RoomSummary summary)
     {
         summaries.AddOrUpdate(room.Name, _ => (Interlocked.Increment(ref made), summary), (_, old) => (old.Order, summary));
-        Volatile.Write(ref changed, 1);
+        MarkChanged();
     }
 
     internal void Removed(LocalRoom room)
@@ -76,7 +89,7 @@ public sealed partial class RoomDirectory(RoomSettings settings, RoomClock clock
         if (rooms.TryRemove(new KeyValuePair<string, LocalRoom>(room.Name, room)))
         {
             summaries.TryRemove(room.Name, out _);
-            Volatile.Write(ref changed, 1);
+            MarkChanged();
         }
     }
 

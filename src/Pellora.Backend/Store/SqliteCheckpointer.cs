@@ -22,6 +22,12 @@ internal sealed class SqliteCheckpointer : IDisposable
 
     private const long BusyLogFrames = 2048;
 
+    // With the whole log copied there is nothing to do until the next commit, which the writer announces; the
+    // longest sleep only bounds what a write outside the writer (none is made today) would wait for.
+    private static readonly TimeSpan LongestIdleWait = TimeSpan.FromSeconds(5);
+
+    private readonly ManualResetEventSlim written = new();
+
     private readonly Func<CancellationToken, ValueTask<DbConnection>> open;
     private readonly ManualResetEventSlim stopping = new();
     private readonly Thread thread;
@@ -39,9 +45,23 @@ internal sealed class SqliteCheckpointer : IDisposable
         try
         {
             var wait = Interval;
-            while (!stopping.Wait(wait))
+            var copied = false;
+            while (true)
             {
+                if (copied && WaitHandle.WaitAny([stopping.WaitHandle, written.WaitHandle], LongestIdleWait) == 0)
+                {
+                    break;
+                }
+
+                if (stopping.Wait(wait))
+                {
+                    break;
+                }
+
                 wait = Interval;
+                copied = false;
+                // Reset before the checkpoint looks at the log: a commit from now on wakes the next round.
+                written.Reset();
                 try
                 {
                     connection ??= open(CancellationToken.None).AsTask().GetAwaiter().GetResult();
@@ -50,9 +70,11 @@ internal sealed class SqliteCheckpointer : IDisposable
                     command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                     // Its row: whether it was blocked, the log's length in frames, and how many of them are copied now.
                     using var result = command.ExecuteReader();
-                    if (result.Read() && !result.IsDBNull(1) && result.GetInt64(1) >= BusyLogFrames)
+                    if (result.Read() && !result.IsDBNull(1))
                     {
-                        wait = BusyInterval;
+                        var frames = result.GetInt64(1);
+                        wait = frames >= BusyLogFrames ? BusyInterval : Interval;
+                        copied = !result.IsDBNull(2) && result.GetInt64(2) == frames;
                     }
                 }
                 catch (SqliteException)
@@ -70,10 +92,14 @@ internal sealed class SqliteCheckpointer : IDisposable
         }
     }
 
+    /// <summary>Tells the checkpointer the log has new commits to copy.</summary>
+    public void Written() => written.Set();
+
     public void Dispose()
     {
         stopping.Set();
         thread.Join();
         stopping.Dispose();
+        written.Dispose();
     }
 }

@@ -39,8 +39,8 @@ public sealed class SqliteStore : SqlStore
             DefaultTimeout = 30,
         }.ToString();
         FilePath = path;
-        writer = new SqliteWriter(OpenWriterConnectionAsync);
         checkpointer = new SqliteCheckpointer(OpenConnectionAsync);
+        writer = new SqliteWriter(OpenWriterConnectionAsync, checkpointer.Written);
     }
 
     public string FilePath { get; }

@@ -19,10 +19,14 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly BlockingCollection<Work> queue = new(new ConcurrentQueue<Work>());
     private readonly Func<CancellationToken, ValueTask<DbConnection>> open;
     private readonly Thread thread;
+    private readonly Action? written;
 
-    public SqliteWriter(Func<CancellationToken, ValueTask<DbConnection>> open)
+    /// <param name="open">Opens the writer's connection.</param>
+    /// <param name="written">Told after each batch the writer committed.</param>
+    public SqliteWriter(Func<CancellationToken, ValueTask<DbConnection>> open, Action? written = null)
     {
         this.open = open;
+        this.written = written;
         thread = new Thread(Run) { IsBackground = true, Name = "Pellora SQLite writer" };
         thread.Start();
     }
@@ -69,6 +73,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
                             CommitAlone(connection, statements, work);
                         }
                     }
+
+                    written?.Invoke();
                 }
                 catch (Exception exception)
                 {

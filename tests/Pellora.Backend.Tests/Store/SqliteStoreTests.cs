@@ -25,6 +25,39 @@ public sealed class SqliteStoreTests
         Assert.Contains("FOREIGN KEY", refused.Message);
     }
 
+    [Fact]
+    public async Task A_commit_after_a_quiet_spell_is_copied_into_the_database_file_at_once()
+    {
+        // Quiet, the checkpointer sleeps until the writer tells it of a commit; a commit it slept through would
+        // stay in the log, unsynced, for its longest sleep (seconds) instead of a quarter of a second.
+        await using var database = new SqliteTestDatabase();
+        await using var store = StoreFactory.Create(database.Setting);
+        await store.MigrateAsync();
+        var path = database.Setting["sqlite:".Length..];
+        // Quiet once the migration's pages are copied back: the file stays as it is for a second.
+        var before = File.GetLastWriteTimeUtc(path);
+        for (var second = 0; second < 10; second++)
+        {
+            await Task.Delay(1000);
+            var now = File.GetLastWriteTimeUtc(path);
+            if (now == before)
+            {
+                break;
+            }
+
+            before = now;
+        }
+
+        Assert.True(await store.CreatePlayerAsync(new NewPlayer("quiet", "quiet", "quiet", "quiet", "", null, PasswordDigest.None, 100)));
+        var copied = DateTime.UtcNow.AddSeconds(2);
+        while (File.GetLastWriteTimeUtc(path) == before && DateTime.UtcNow < copied)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.NotEqual(before, File.GetLastWriteTimeUtc(path));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("sqlite:")]
