@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Pellora.InGame;
 using Pellora.Rooms;
 
 namespace Pellora.Soak;
@@ -17,7 +18,7 @@ namespace Pellora.Soak;
 public sealed class StakedBattler : IAsyncDisposable
 {
     // Another category than the bot tool's, so that the two kinds of bots never pair with each other.
-    private const string GameType = "OLD_SONG";
+    private const GameType Category = GameType.OLD_SONG;
     private const string QuestionListCall = "ReceivedChoosenQuestions";
     private const string RoomPrefix = "soak-";
     private const int Questions = 5;
@@ -323,12 +324,7 @@ public sealed class StakedBattler : IAsyncDisposable
 
             if (IsHost)
             {
-                service.CreateRoom($"{RoomPrefix}{Id}-{++rooms}", new RoomOptions
-                {
-                    MaxPlayers = 2,
-                    CustomRoomProperties = new Dictionary<string, string> { ["GameType"] = GameType },
-                    CustomRoomPropertiesForLobby = ["GameType"],
-                });
+                service.CreateRoom($"{RoomPrefix}{Id}-{++rooms}", ZUN_PhotonConnect.OptionsFor(Category));
             }
             else
             {
@@ -364,7 +360,7 @@ public sealed class StakedBattler : IAsyncDisposable
         if (!stopping && !busy && service.InLobby && !service.InRoom && !joining)
         {
             joining = true;
-            service.JoinRandomRoom(new Dictionary<string, string> { ["GameType"] = GameType });
+            service.JoinRandomRoom(new Dictionary<string, string> { [ZUN_ConnectUIContrller.GAME_TYPE] = Category.ToString() });
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Pellora.InGame;
 using Pellora.Rooms;
 
 namespace Pellora.Bots;
@@ -12,7 +13,8 @@ namespace Pellora.Bots;
 /// </summary>
 public sealed class BotPlayer : IAsyncDisposable
 {
-    private const string GameType = "MIX_SONG";
+    // The song category of the rooms it makes and joins, as the game names it in the lobby.
+    private const GameType Category = GameType.MIX_SONG;
     private const string QuestionListCall = "ReceivedChoosenQuestions";
     private const string RoomPrefix = "bot-";
 
@@ -104,7 +106,7 @@ public sealed class BotPlayer : IAsyncDisposable
                 if (!stopping && service.InLobby && !service.InRoom && !joining)
                 {
                     joining = true;
-                    service.JoinRandomRoom(new Dictionary<string, string> { ["GameType"] = GameType });
+                    service.JoinRandomRoom(new Dictionary<string, string> { [ZUN_ConnectUIContrller.GAME_TYPE] = Category.ToString() });
                 }
             });
         };
@@ -187,12 +189,7 @@ public sealed class BotPlayer : IAsyncDisposable
 
         if (IsHost)
         {
-            service.CreateRoom($"{RoomPrefix}{Account.Id}-{++roomsMade}", new RoomOptions
-            {
-                MaxPlayers = 2,
-                CustomRoomProperties = new Dictionary<string, string> { ["GameType"] = GameType },
-                CustomRoomPropertiesForLobby = ["GameType"],
-            });
+            service.CreateRoom($"{RoomPrefix}{Account.Id}-{++roomsMade}", ZUN_PhotonConnect.OptionsFor(Category));
         }
         else
         {
@@ -224,7 +221,7 @@ public sealed class BotPlayer : IAsyncDisposable
             if (service.InLobby && !joining)
             {
                 joining = true;
-                service.JoinRandomRoom(new Dictionary<string, string> { ["GameType"] = GameType });
+                service.JoinRandomRoom(new Dictionary<string, string> { [ZUN_ConnectUIContrller.GAME_TYPE] = Category.ToString() });
             }
 
             WatchLobby();
@@ -248,7 +245,7 @@ public sealed class BotPlayer : IAsyncDisposable
         }
 
         var free = service.RoomList
-            .Where(r => r.IsOpen && !r.IsFull && r.Name.StartsWith(RoomPrefix, StringComparison.Ordinal) && r.Properties.ContainsKey("GameType"))
+            .Where(r => r.IsOpen && !r.IsFull && r.Name.StartsWith(RoomPrefix, StringComparison.Ordinal) && r.Properties.ContainsKey(ZUN_ConnectUIContrller.GAME_TYPE))
             .ToList();
         if (free.Count == 0)
         {
