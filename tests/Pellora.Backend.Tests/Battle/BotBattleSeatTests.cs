@@ -24,7 +24,7 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         await player.SendAsync("CreateRoom", "alone-" + id, RoomBackend.TwoSeats());
         await player.NextAsync(RoomEvents.JoinedRoom);
 
-        Assert.True((await client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token))).Succeeded);
+        Assert.True((await StakeAsync(client, id, token)).Succeeded);
         await DatabaseRows.QueryAsync(backend.Database, $"UPDATE players SET open_stake_at = open_stake_at - 60000 WHERE id = '{id}'");
         Task<QuizReply> Claim() => client.PostAsync("add-coins", ("player_id", id), ("coin_to_add", "40"), ("token", token));
 
@@ -90,7 +90,6 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         var client = new QuizClient(backend.Client);
         var (winnerId, winnerToken) = await RoomBackend.AccountAsync(backend, "Winner");
         var (loserId, loserToken) = await RoomBackend.AccountAsync(backend, "Loser");
-        Task<QuizReply> Stake(string id, string token) => client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
 
         var (winner, loser) = await SeatStakedAsync(backend, (winnerId, winnerToken, "Winner"), (loserId, loserToken, "Loser"));
         await using var _ = winner;
@@ -109,7 +108,7 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         Assert.Equal(120, coins);
 
         // Well inside the window in which a second stake would have passed for a retry of an open one.
-        Assert.True((await Stake(loserId, loserToken)).Succeeded);
+        Assert.True((await StakeAsync(client, loserId, loserToken)).Succeeded);
         Assert.Equal(60, await client.CoinsAsync(loserToken));
         var late = await client.PostAsync("add-coins", ("player_id", winnerId), ("coin_to_add", "40"), ("token", winnerToken));
         Assert.True(late.Succeeded, late.ToString());
@@ -123,7 +122,6 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         var client = new QuizClient(backend.Client);
         var (hostId, hostToken) = await RoomBackend.AccountAsync(backend, "Host");
         var (leaverId, leaverToken) = await RoomBackend.AccountAsync(backend, "Leaver");
-        Task<QuizReply> Stake(string id, string token) => client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
 
         var (host, leaver) = await SeatStakedAsync(backend, (hostId, hostToken, "Host"), (leaverId, leaverToken, "Leaver"));
         await using var _ = host;
@@ -144,10 +142,14 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         Assert.Equal(BattleOutcome.Abandoned, Assert.Single(await records.GetBattlesOfAccountAsync(leaverId, 1)).Outcome);
 
         // Both within the retry window of the stakes the abandoned battle took: each is a new stake all the same.
-        Assert.True((await Stake(leaverId, leaverToken)).Succeeded);
-        Assert.True((await Stake(hostId, hostToken)).Succeeded);
+        Assert.True((await StakeAsync(client, leaverId, leaverToken)).Succeeded);
+        Assert.True((await StakeAsync(client, hostId, hostToken)).Succeeded);
         Assert.Equal((60, 60), (await client.CoinsAsync(leaverToken), await client.CoinsAsync(hostToken)));
     }
+
+    /// <summary>A battle's stake of 20, as the battle screen asks for it.</summary>
+    private static Task<QuizReply> StakeAsync(QuizClient client, string id, string token) =>
+        client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token));
 
     /// <summary>Two players in a fresh two-seat room, the first its master, each with a stake of 20 taken.</summary>
     private static async Task<(HubProbe First, HubProbe Second)> SeatStakedAsync(
@@ -166,7 +168,7 @@ public sealed class BotBattleSeatTests(RoomBackend backends) : IClassFixture<Roo
         await one.NextAsync(RoomEvents.PlayerEntered);
         foreach (var (id, token, _) in new[] { first, second })
         {
-            Assert.True((await client.PostAsync("minus-coins", ("player_id", id), ("coin_to_minus", "20"), ("token", token))).Succeeded);
+            Assert.True((await StakeAsync(client, id, token)).Succeeded);
         }
 
         return (one, two);
