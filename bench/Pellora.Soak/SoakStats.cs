@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Pellora.Bots;
 
 namespace Pellora.Soak;
 
 /// <summary>The counters of the soak's own clients, shared by all of them.</summary>
-public sealed class SoakStats
+public sealed class SoakStats : IMoveTally
 {
     private readonly ConcurrentQueue<string> errorNotes = new();
     private readonly ConcurrentBag<double> moveLatencies = [];
@@ -50,6 +51,8 @@ public sealed class SoakStats
             BattleTags.GetOrAdd(battleId, _ => []).Add(tag);
         }
     }
+
+    public void Move() => Count("moves");
 
     public void Latency(long sentAt, long arrivedAt) => moveLatencies.Add(Stopwatch.GetElapsedTime(sentAt, arrivedAt).TotalMilliseconds);
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Pellora.Bots;
 using Pellora.InGame;
 using Pellora.Rooms;
 
@@ -19,7 +20,6 @@ public sealed class StakedBattler : IAsyncDisposable
 {
     // Another category than the bot tool's, so that the two kinds of bots never pair with each other.
     private const GameType Category = GameType.OLD_SONG;
-    private const string QuestionListCall = "ReceivedChoosenQuestions";
     private const string RoomPrefix = "soak-";
     private const int Questions = 5;
     private const double Pace = 2;
@@ -32,22 +32,14 @@ public sealed class StakedBattler : IAsyncDisposable
     private readonly SoakStats stats;
     private readonly SoakMix mix;
     private readonly Random random;
-    private readonly ConcurrentDictionary<(string, string, int), long> sentMoves;
+    private readonly BattleTurns battle;
+    private readonly LobbySeeker seeker;
     private HubConnection? chat;
-    private int[] questions = [];
     private int rooms;
     private int listener;
     private bool busy;
-    private bool joining;
     private bool stopping;
     private bool staked;
-    private bool watching;
-    private int answeredTurn;
-    private int revealedTurn;
-    private int myAnswer = -1;
-    private float mySeconds;
-    private float opponentSeconds;
-    private long turnBeganAt;
     private string battleId = "";
     private string opponentId = "";
     private int fateTurn;
@@ -63,11 +55,12 @@ public sealed class StakedBattler : IAsyncDisposable
         IsHost = host;
         this.stats = stats;
         this.mix = mix;
-        this.sentMoves = sentMoves;
         random = new Random(seed);
         proxy = new CuttableProxy(backend);
         quiz = new QuizCalls(http, backend, stats);
         service = new SignalRRoomService(new Uri(proxy.Address, RoomNetwork.HUB_PATH), queue);
+        battle = new BattleTurns(service, id, random, After, sentMoves, stats, Pace, 0.7);
+        seeker = new LobbySeeker(service, random, After, RoomPrefix, Category);
         queue.Faulted += exception => stats.Error($"{name}: {exception.GetType().Name}: {exception.Message}");
         Subscribe();
     }
@@ -108,6 +101,8 @@ public sealed class StakedBattler : IAsyncDisposable
     public void Stop() => queue.Post(() =>
     {
         stopping = true;
+        battle.Stop();
+        seeker.Stop();
         service.Disconnect();
     });
 
@@ -122,11 +117,6 @@ public sealed class StakedBattler : IAsyncDisposable
 
         await proxy.DisposeAsync();
     }
-
-    private static float SecondsOf(string move) =>
-        move.Split('*') is [_, var seconds] && float.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0f;
-
-    private static float Fraction(float value) => value - MathF.Floor(value);
 
     private static string ChatId(string first, string second) =>
         string.CompareOrdinal(first, second) >= 0 ? first + "-and-" + second : second + "-and-" + first;
@@ -174,23 +164,11 @@ public sealed class StakedBattler : IAsyncDisposable
     {
         var turns = service.TurnManager;
         service.JoinedLobby += EnterBattle;
-        service.RoomListUpdated += _ => LookForRoom();
         service.CreateRoomFailed += _ => After(0.2, EnterBattle);
-        service.JoinRoomFailed += _ =>
-        {
-            joining = false;
-            After(0.3 * random.NextDouble(), JoinRandom);
-        };
-        service.JoinRandomFailed += _ =>
-        {
-            joining = false;
-            After(0.3 + (0.3 * random.NextDouble()), LookForRoom);
-        };
         service.JoinedRoom += () =>
         {
-            joining = false;
             staked = false;
-            answeredTurn = revealedTurn = 0;
+            battle.Reset();
             battleId = "";
             fate = "";
             if (!IsHost && service.CurrentRoom?.PlayerCount == 2)
@@ -205,9 +183,7 @@ public sealed class StakedBattler : IAsyncDisposable
                 return;
             }
 
-            questions = [.. Enumerable.Range(0, Questions).Select(_ => random.Next(1, 100_000))];
-            service.RaiseRemoteCall(QuestionListCall, string.Join('*', questions));
-            turns.TurnDuration = TurnSeconds;
+            battle.SendQuestions(Questions, TurnSeconds);
             Stake(() => After(1, () =>
             {
                 if (service.InRoom && turns.Turn == 0 && service.CurrentRoom?.PlayerCount == 2 && !stopping)
@@ -215,13 +191,6 @@ public sealed class StakedBattler : IAsyncDisposable
                     turns.BeginTurn();
                 }
             }));
-        };
-        service.RemoteCallReceived += call =>
-        {
-            if (call.Method == QuestionListCall && call.Arguments is [var list])
-            {
-                questions = [.. list.Split('*').Select(id => int.Parse(id, CultureInfo.InvariantCulture))];
-            }
         };
         service.PlayerLeftRoom += _ =>
         {
@@ -260,7 +229,6 @@ public sealed class StakedBattler : IAsyncDisposable
             }
 
             busy = false;
-            joining = false;
             After(1 + random.NextDouble(), () =>
             {
                 if (!stopping && !service.IsConnected && !service.IsConnecting)
@@ -270,9 +238,6 @@ public sealed class StakedBattler : IAsyncDisposable
             });
         };
         turns.TurnBegins += OnTurnBegins;
-        turns.PlayerFinished += OnPlayerFinished;
-        turns.TurnCompleted += Reveal;
-        turns.TurnTimeEnded += Reveal;
     }
 
     private void Stake(Action? then = null)
@@ -328,63 +293,14 @@ public sealed class StakedBattler : IAsyncDisposable
             }
             else
             {
-                LookForRoom();
-                WatchLobby();
+                seeker.Seek();
             }
         });
-    }
-
-    private void WatchLobby()
-    {
-        if (watching)
-        {
-            return;
-        }
-
-        watching = true;
-        After(1, () =>
-        {
-            watching = false;
-            if (stopping || service.InRoom || busy)
-            {
-                return;
-            }
-
-            JoinRandom();
-            WatchLobby();
-        });
-    }
-
-    private void JoinRandom()
-    {
-        if (!stopping && !busy && service.InLobby && !service.InRoom && !joining)
-        {
-            joining = true;
-            service.JoinRandomRoom(new Dictionary<string, string> { [ZUN_ConnectUIContrller.GAME_TYPE] = Category.ToString() });
-        }
-    }
-
-    private void LookForRoom()
-    {
-        if (IsHost || stopping || busy || joining || !service.InLobby || service.InRoom)
-        {
-            return;
-        }
-
-        var free = service.RoomList.Where(r => r.IsOpen && !r.IsFull && r.Name.StartsWith(RoomPrefix, StringComparison.Ordinal)).ToList();
-        if (free.Count == 0)
-        {
-            return;
-        }
-
-        joining = true;
-        service.JoinRoom(free[random.Next(free.Count)].Name);
     }
 
     private void OnTurnBegins(int turn)
     {
         var turns = service.TurnManager;
-        turnBeganAt = SoakStats.Now;
         if (turn == 1 || battleId.Length == 0)
         {
             battleId = turns.BattleId;
@@ -416,8 +332,7 @@ public sealed class StakedBattler : IAsyncDisposable
             Misbehave();
         }
 
-        myAnswer = -1;
-        After(Pace * (0.1 + (0.7 * random.NextDouble())), () => Answer(turn));
+        battle.Began(turn);
     }
 
     /// <summary>What goes wrong in this battle, if anything: only guests drop (a master's drop hands the turns to a bot that does not run them).</summary>
@@ -589,70 +504,6 @@ public sealed class StakedBattler : IAsyncDisposable
         stats.Tag(battle, "claim unpaid");
         stats.Count("claims unpaid");
         return false;
-    }
-
-    private void Answer(int turn)
-    {
-        var turns = service.TurnManager;
-        if (stopping || turns.Turn != turn || turns.IsFinishedByMe || answeredTurn == turn || questions.Length < turn || !service.InRoom)
-        {
-            return;
-        }
-
-        answeredTurn = turn;
-        var correct = (questions[turn - 1] % 4) + 1;
-        var answer = random.NextDouble() < 0.7 ? correct : 1 + ((correct + random.Next(1, 4) - 1) % 4);
-        myAnswer = answer;
-        sentMoves[(Id, turns.BattleId, turn)] = SoakStats.Now;
-        turns.SendMove(answer.ToString(CultureInfo.InvariantCulture) + "*" + turns.RemainingSecondsInTurn.ToString("G7", CultureInfo.InvariantCulture), true);
-    }
-
-    private void OnPlayerFinished(RoomPlayer player, int turn, string move)
-    {
-        var arrived = SoakStats.Now;
-        if (player.IsLocal)
-        {
-            stats.Count("moves");
-            mySeconds = SecondsOf(move);
-            return;
-        }
-
-        opponentSeconds = SecondsOf(move);
-        if (sentMoves.TryRemove((player.UserId, service.TurnManager.BattleId, turn), out var sentAt))
-        {
-            stats.Latency(sentAt, arrived);
-        }
-    }
-
-    private void Reveal(int turn)
-    {
-        var turns = service.TurnManager;
-        if (turn != turns.Turn || revealedTurn == turn || questions.Length < turn || !service.InRoom)
-        {
-            return;
-        }
-
-        revealedTurn = turn;
-        if (myAnswer == (questions[turn - 1] % 4) + 1 && turns.IsFinishedByMe)
-        {
-            var points = (int)MathF.Floor(mySeconds) + (Fraction(mySeconds) > Fraction(opponentSeconds) ? 1 : 0);
-            if (points > 0)
-            {
-                service.AddScore(points);
-            }
-        }
-
-        if (service.IsMasterClient)
-        {
-            var waited = System.Diagnostics.Stopwatch.GetElapsedTime(turnBeganAt).TotalSeconds;
-            After(Math.Max(0.02, Pace - waited), () =>
-            {
-                if (!stopping && service.InRoom && turns.Turn == turn && service.CurrentRoom?.PlayerCount == 2)
-                {
-                    turns.BeginTurn();
-                }
-            });
-        }
     }
 
     private sealed record ChatReply(bool Ok, string Error, string Key);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Pellora.InGame;
 using Pellora.Rooms;
 
@@ -15,27 +14,18 @@ public sealed class BotPlayer : IAsyncDisposable
 {
     // The song category of the rooms it makes and joins, as the game names it in the lobby.
     private const GameType Category = GameType.MIX_SONG;
-    private const string QuestionListCall = "ReceivedChoosenQuestions";
     private const string RoomPrefix = "bot-";
 
     private readonly BotOptions options;
     private readonly BotStats stats;
-    private readonly ConcurrentDictionary<(string User, string Battle, int Turn), long> sentMoves;
     private readonly SerialEventDispatcher queue = new();
-    private readonly Random random;
     private readonly SignalRRoomService service;
-    private int[] questions = [];
+    private readonly BattleTurns battle;
+    private readonly LobbySeeker seeker;
+    private readonly Random random;
     private int roomsMade;
-    private bool joining;
     private bool stopping;
     private bool leaving;
-    private bool watching;
-    private int revealedTurn;
-    private int answeredTurn;
-    private int myAnswer = -1;
-    private float mySeconds;
-    private float opponentSeconds;
-    private long turnBeganAt;
 
     public BotPlayer(BotAccount account, bool host, BotOptions options, BotStats stats,
         ConcurrentDictionary<(string, string, int), long> sentMoves, int seed)
@@ -44,9 +34,10 @@ public sealed class BotPlayer : IAsyncDisposable
         IsHost = host;
         this.options = options;
         this.stats = stats;
-        this.sentMoves = sentMoves;
         random = new Random(seed);
         service = new SignalRRoomService(new Uri(options.Server, RoomNetwork.HUB_PATH), queue);
+        battle = new BattleTurns(service, account.Id, random, After, sentMoves, stats, options.Pace, options.Accuracy);
+        seeker = new LobbySeeker(service, random, After, RoomPrefix, Category);
         queue.Faulted += exception => stats.Error($"{account.Name}: {exception.GetType().Name}: {exception.Message}");
         Subscribe();
     }
@@ -66,18 +57,12 @@ public sealed class BotPlayer : IAsyncDisposable
     public void Stop() => queue.Post(() =>
     {
         stopping = true;
+        battle.Stop();
+        seeker.Stop();
         service.Disconnect();
     });
 
     public ValueTask DisposeAsync() => service.DisposeAsync();
-
-    /// <summary>The answer id the content would hold as right: bots share the rule instead of the content.</summary>
-    public static int CorrectAnswerOf(int questionId) => (questionId % 4) + 1;
-
-    private static float SecondsOf(string move) =>
-        move.Split('*') is [_, var seconds] && float.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0f;
-
-    private static float Fraction(float value) => value - MathF.Floor(value);
 
     private void After(double seconds, Action action)
     {
@@ -94,33 +79,11 @@ public sealed class BotPlayer : IAsyncDisposable
     {
         var turns = service.TurnManager;
         service.JoinedLobby += EnterBattle;
-        service.RoomListUpdated += _ => LookForRoom();
-        service.CreateRoomFailed += _ => After(0.1 + random.NextDouble() * 0.2, EnterBattle);
-        service.JoinRoomFailed += _ =>
-        {
-            joining = false;
-
-            // Somebody else took the room: ask the service for any free one instead of racing for the list again.
-            After(random.NextDouble() * 0.2, () =>
-            {
-                if (!stopping && service.InLobby && !service.InRoom && !joining)
-                {
-                    joining = true;
-                    service.JoinRandomRoom(new Dictionary<string, string> { [ZUN_ConnectUIContrller.GAME_TYPE] = Category.ToString() });
-                }
-            });
-        };
-        service.JoinRandomFailed += _ =>
-        {
-            joining = false;
-            After(0.2 + random.NextDouble() * 0.3, LookForRoom);
-        };
+        service.CreateRoomFailed += _ => After(0.1 + (random.NextDouble() * 0.2), EnterBattle);
         service.JoinedRoom += () =>
         {
-            joining = false;
             leaving = false;
-            revealedTurn = 0;
-            answeredTurn = 0;
+            battle.Reset();
             InBattleRoom = service.CurrentRoom?.PlayerCount == 2;
         };
         service.PlayerEnteredRoom += _ =>
@@ -131,9 +94,7 @@ public sealed class BotPlayer : IAsyncDisposable
             }
 
             InBattleRoom = true;
-            questions = [.. Enumerable.Range(0, options.Questions).Select(_ => random.Next(1, 100_000))];
-            service.RaiseRemoteCall(QuestionListCall, string.Join('*', questions));
-            turns.TurnDuration = (float)options.TurnSeconds;
+            battle.SendQuestions(options.Questions, (float)options.TurnSeconds);
             After(0.1, () =>
             {
                 if (service.InRoom && turns.Turn == 0 && !stopping)
@@ -142,14 +103,7 @@ public sealed class BotPlayer : IAsyncDisposable
                 }
             });
         };
-        service.RemoteCallReceived += call =>
-        {
-            if (call.Method == QuestionListCall && call.Arguments is [var list])
-            {
-                InBattleRoom = true;
-                questions = [.. list.Split('*').Select(id => int.Parse(id, CultureInfo.InvariantCulture))];
-            }
-        };
+        battle.QuestionsArrived += () => InBattleRoom = true;
         service.PlayerLeftRoom += _ =>
         {
             if (turns.Turn >= 1 && turns.Turn <= options.Questions && !stopping)
@@ -175,9 +129,6 @@ public sealed class BotPlayer : IAsyncDisposable
             }
         };
         turns.TurnBegins += OnTurnBegins;
-        turns.PlayerFinished += OnPlayerFinished;
-        turns.TurnCompleted += Reveal;
-        turns.TurnTimeEnded += Reveal;
     }
 
     private void EnterBattle()
@@ -193,39 +144,8 @@ public sealed class BotPlayer : IAsyncDisposable
         }
         else
         {
-            LookForRoom();
-            WatchLobby();
+            seeker.Seek();
         }
-    }
-
-    /// <summary>
-    /// A guest whose list went stale (every listed room taken before it got there, and no change pushed
-    /// since) asks the service for any free room once a second until it is in one.
-    /// </summary>
-    private void WatchLobby()
-    {
-        if (watching)
-        {
-            return;
-        }
-
-        watching = true;
-        After(1, () =>
-        {
-            watching = false;
-            if (stopping || service.InRoom || !service.IsConnected)
-            {
-                return;
-            }
-
-            if (service.InLobby && !joining)
-            {
-                joining = true;
-                service.JoinRandomRoom(new Dictionary<string, string> { [ZUN_ConnectUIContrller.GAME_TYPE] = Category.ToString() });
-            }
-
-            WatchLobby();
-        });
     }
 
     private void Leave()
@@ -237,39 +157,8 @@ public sealed class BotPlayer : IAsyncDisposable
         }
     }
 
-    private void LookForRoom()
-    {
-        if (IsHost || stopping || joining || !service.InLobby || service.InRoom)
-        {
-            return;
-        }
-
-        var free = service.RoomList
-            .Where(r => r.IsOpen && !r.IsFull && r.Name.StartsWith(RoomPrefix, StringComparison.Ordinal) && r.Properties.ContainsKey(ZUN_ConnectUIContrller.GAME_TYPE))
-            .ToList();
-        if (free.Count == 0)
-        {
-            return;
-        }
-
-        joining = true;
-        var room = free[random.Next(free.Count)].Name;
-        After(random.NextDouble() * 0.1, () =>
-        {
-            if (service.InLobby && !service.InRoom && !stopping)
-            {
-                service.JoinRoom(room);
-            }
-            else
-            {
-                joining = false;
-            }
-        });
-    }
-
     private void OnTurnBegins(int turn)
     {
-        turnBeganAt = BotStats.Now;
         if (turn > options.Questions)
         {
             // The battle is over: the host counts it once, both leave and go round again.
@@ -284,73 +173,6 @@ public sealed class BotPlayer : IAsyncDisposable
             return;
         }
 
-        myAnswer = -1;
-        var window = Math.Min(options.Pace, service.TurnManager.TurnDuration);
-        After(window * (0.1 + (0.7 * random.NextDouble())), () => Answer(turn));
-    }
-
-    private void Answer(int turn)
-    {
-        var turns = service.TurnManager;
-        if (stopping || turns.Turn != turn || turns.IsFinishedByMe || answeredTurn == turn || questions.Length < turn)
-        {
-            return;
-        }
-
-        answeredTurn = turn;
-        var correct = CorrectAnswerOf(questions[turn - 1]);
-        var answer = random.NextDouble() < options.Accuracy ? correct : 1 + ((correct + random.Next(1, 4) - 1) % 4);
-        myAnswer = answer;
-        var move = answer.ToString(CultureInfo.InvariantCulture) + "*" + turns.RemainingSecondsInTurn.ToString("G7", CultureInfo.InvariantCulture);
-        sentMoves[(Account.Id, turns.BattleId, turn)] = BotStats.Now;
-        turns.SendMove(move, true);
-    }
-
-    private void OnPlayerFinished(RoomPlayer player, int turn, string move)
-    {
-        var arrived = BotStats.Now;
-        if (player.IsLocal)
-        {
-            stats.Move();
-            mySeconds = SecondsOf(move);
-            return;
-        }
-
-        opponentSeconds = SecondsOf(move);
-        if (sentMoves.TryRemove((player.UserId, service.TurnManager.BattleId, turn), out var sentAt))
-        {
-            stats.Latency(sentAt, arrived);
-        }
-    }
-
-    private void Reveal(int turn)
-    {
-        var turns = service.TurnManager;
-        if (turn != turns.Turn || revealedTurn == turn || questions.Length < turn)
-        {
-            return;
-        }
-
-        revealedTurn = turn;
-        if (myAnswer == CorrectAnswerOf(questions[turn - 1]) && turns.IsFinishedByMe)
-        {
-            var points = (int)MathF.Floor(mySeconds) + (Fraction(mySeconds) > Fraction(opponentSeconds) ? 1 : 0);
-            if (points > 0)
-            {
-                service.AddScore(points);
-            }
-        }
-
-        if (IsHost)
-        {
-            var waited = System.Diagnostics.Stopwatch.GetElapsedTime(turnBeganAt).TotalSeconds;
-            After(Math.Max(0.02, options.Pace - waited), () =>
-            {
-                if (!stopping && service.InRoom && turns.Turn == turn && service.CurrentRoom?.PlayerCount == 2)
-                {
-                    turns.BeginTurn();
-                }
-            });
-        }
+        battle.Began(turn);
     }
 }

@@ -6,7 +6,7 @@ namespace Pellora.Bots;
 /// The counters of a run, shared by all its bots. A move's latency is the time from its sending to its
 /// arrival at the other player, both read on this process's monotonic clock (the bots share the process).
 /// </summary>
-public sealed class BotStats
+public sealed class BotStats : IMoveTally
 {
     private readonly object gate = new();
     private readonly List<double> latencies = [];
