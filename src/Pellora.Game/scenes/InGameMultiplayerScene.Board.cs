@@ -4,18 +4,11 @@ using Pellora.Engine.Animation;
 using Pellora.Engine.UI;
 using Pellora.InGame;
 using Pellora.Scenes.Kit;
-using Pellora.Sound;
 
 namespace Pellora;
 
 public static partial class InGameMultiplayerScene
 {
-    private const float AnswersTop = 960f;
-    private const float AnswerStep = 160f;
-    private static readonly Vector2 AnswerSize = new(960f, 140f);
-
-    private static ColorGradient TimeColours => new(new ColorStop(0f, Theme.Correct), new ColorStop(0.6f, Theme.Gold), new ColorStop(1f, Theme.Wrong));
-
     /// <summary>The players' bar: each player's picture, name, score and score bar; the turn clock between them.</summary>
     private static GameObject BuildTopBar(GameObject views, out UserPanelController local, out UserPanelController remote,
         out ZUN_ScoreIncreaseUI localBar, out ZUN_ScoreIncreaseUI remoteBar, out Label clock)
@@ -112,81 +105,14 @@ public static partial class InGameMultiplayerScene
         });
     }
 
-    private static TimeProgress BuildTimeBar(GameObject board)
-    {
-        var track = Ui.Node(board, "TimeBar", Ui.Top, new Vector2(0f, TopInset + 280f), new Vector2(960f, 44f));
-        track.AddComponent<Shape>(s =>
-        {
-            s.Fill = Theme.SkyBottom.WithAlpha(0.6f);
-            s.CornerRadius = 22f;
-            s.BorderColor = Color.White.WithAlpha(0.35f);
-            s.BorderWidth = 3f;
-        });
-        var fill = Ui.Layer(track, "Fill");
-        var face = fill.AddComponent<Shape>(s =>
-        {
-            s.Fill = Theme.Correct;
-            s.CornerRadius = 22f;
-        });
-        return track.AddComponent<TimeProgress>(t =>
-        {
-            t.mainTransform = fill.Rect;
-            t.mainImage = face;
-            t.color = TimeColours;
-        });
-    }
+    private static TimeProgress BuildTimeBar(GameObject board) => QuizBoard.TimeBar(board, TopInset + 280f);
 
-    private static Animator BuildSpeaker(GameObject board)
-    {
-        const float size = 420f;
-        var speaker = Ui.Node(board, "Speaker", Ui.Top, new Vector2(0f, 500f), new Vector2(size, size));
-        var disc = Ui.Record(speaker, "Disc", Ui.Center, Vector2.Zero, size, grooves: 3, shadowOffset: 16f, shadowBlur: 30f, grooveAlpha: 0.12f, grooveWidth: 4f);
-        var spin = Ui.Node(disc, "Spin", Ui.Center, Vector2.Zero, new Vector2(size, size));
-        spin.Rect.Pivot = Ui.Center;
-        Ui.Node(spin, "Mark", Ui.Top, new Vector2(0f, 24f), new Vector2(28f, 28f)).AddComponent<Shape>(s =>
-        {
-            s.Fill = Theme.Gold.WithAlpha(0.8f);
-            s.CornerRadius = 14f;
-        });
-        var label = Ui.Node(speaker, "Label", Ui.Center, Vector2.Zero, new Vector2(160f, 160f));
-        label.AddComponent<Shape>(s =>
-        {
-            s.Gradient = Theme.RoseFill;
-            s.CornerRadius = 80f;
-        });
-        Ui.Icon(label, "Icon", Ui.Center, Vector2.Zero, 96f, Icons.SoundOn, Theme.Light);
-        return speaker.AddComponent<Animator>(a =>
-        {
-            var pulse = new List<(float, Vector2)>();
-            for (var k = 0; k <= 8; k++)
-            {
-                pulse.Add((k * 0.3f, k % 2 == 0 ? Vector2.One : new Vector2(1.1f)));
-            }
-
-            a.AddClip(new AnimationClip("Playing", loop: true).Rotation("Disc/Spin", (0f, 0f), (2.4f, 360f)).Scale("Label", [.. pulse]));
-            a.AddClip(new AnimationClip("Idle").Scale("Label", (0f, Vector2.One)));
-            a.AddTransition(null, "Playing", AnimatorCondition.Trigger("Play"));
-            a.AddTransition(null, "Idle", AnimatorCondition.Trigger("Stop"));
-        });
-    }
+    private static Animator BuildSpeaker(GameObject board) =>
+        QuizBoard.Speaker(board, new SpeakerLook(420f, 500f, Grooves: 3, MarkTop: 24f, MarkSize: 28f, LabelSize: 160f, Theme.RoseFill, IconSize: 96f, Theme.Light));
 
     private static ZUN_AnswerManager BuildAnswer(GameObject board, int tag)
     {
-        var node = Ui.Node(board, "Answer" + tag, Ui.Top, new Vector2(0f, AnswersTop + ((tag - 1) * AnswerStep)), AnswerSize);
-        node.Rect.Pivot = Ui.Center;
-        node.Rect.AnchoredPosition += new Vector2(0f, AnswerSize.Y / 2f);
-        var face = node.AddComponent<Shape>(s =>
-        {
-            s.Gradient = Theme.CardFill;
-            s.CornerRadius = AnswerSize.Y / 2f;
-            s.BorderColor = Color.White.WithAlpha(0.8f);
-            s.BorderWidth = 4f;
-            s.ShadowColor = Theme.Shadow;
-            s.ShadowOffset = new Vector2(0f, 10f);
-            s.ShadowBlur = 18f;
-        });
-        var button = node.AddComponent<Button>(b => b.TargetGraphic = face);
-        node.AddComponent<OnChooseAnswerSound>();
+        var (node, face, button) = QuizBoard.AnswerCard(board, tag);
         var part1 = Ui.Node(node, "Part1", new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(14f, 80f));
         part1.Rect.Pivot = Ui.Center;
         part1.AddComponent<Shape>(s =>
@@ -196,25 +122,16 @@ public static partial class InGameMultiplayerScene
         });
         var text = Ui.Text(node, "Text", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(640f, 110f), "", Theme.BodySize, Theme.Ink,
             alignment: TextAlignment.Left);
-        text.GameObject.AddComponent<ZUN_FontResolver>(f =>
-        {
-            f.englishFont = Theme.BodyFont;
-            f.khmerFont = Theme.KhmerBodyFont;
-            f.engFontSize = (int)Theme.BodySize;
-            f.khFontSize = (int)MathF.Round(Theme.BodySize * Theme.KhmerScale);
-        });
+        QuizBoard.FontByLanguage(text, Theme.BodySize);
         var localMarker = Marker(node, "LocalMarker", new Vector2(0f, 0.5f), new Vector2(40f, 0f), Theme.TealFill);
         var remoteMarker = Marker(node, "RemoteMarker", new Vector2(1f, 0.5f), new Vector2(-150f, 0f), Theme.RoseFill);
-        var tick = Ui.Icon(node, "Tick", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), 90f, Icons.Tick, Theme.Light).GameObject;
-        var cross = Ui.Icon(node, "Cross", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), 90f, Icons.Cross, Theme.Light).GameObject;
-        tick.SetActive(false);
-        cross.SetActive(false);
+        var (tick, cross) = QuizBoard.AnswerMarks(node, 30f);
         var animator = node.AddComponent<Animator>(a =>
         {
             a.AddClip(new AnimationClip(ZUN_AnswerManager.CLIP_SHOW).Scale("", (0f, Vector2.Zero), (0.3f, new Vector2(1.04f)), (0.4f, Vector2.One)));
             a.AddClip(new AnimationClip(ZUN_AnswerManager.CLIP_HIDE).Scale("", (0f, Vector2.One), (0.4f, Vector2.Zero)));
-            a.AddClip(new AnimationClip(ZUN_AnswerManager.CLIP_CORRECT).Scale("", (0f, Vector2.One), (0.15f, new Vector2(1.08f)), (0.35f, Vector2.One), (0.5f, new Vector2(1.05f))));
-            a.AddClip(new AnimationClip(ZUN_AnswerManager.CLIP_WRONG).Rotation("", (0f, 0f), (0.07f, -3f), (0.14f, 3f), (0.21f, -2f), (0.28f, 2f), (0.35f, 0f)));
+            a.AddClip(QuizBoard.CorrectClip(ZUN_AnswerManager.CLIP_CORRECT));
+            a.AddClip(QuizBoard.WrongClip(ZUN_AnswerManager.CLIP_WRONG));
         });
         return node.AddComponent<ZUN_AnswerManager>(m =>
         {
@@ -314,13 +231,7 @@ public static partial class InGameMultiplayerScene
         text.RichText = true;
         text.Wrap = true;
         text.LineSpacing = 1.15f;
-        text.GameObject.AddComponent<ZUN_FontResolver>(f =>
-        {
-            f.englishFont = Theme.BodyFont;
-            f.khmerFont = Theme.KhmerBodyFont;
-            f.engFontSize = (int)Theme.HeadingSize;
-            f.khFontSize = (int)MathF.Round(Theme.HeadingSize * Theme.KhmerScale);
-        });
+        QuizBoard.FontByLanguage(text, Theme.HeadingSize);
         popup.textDes = text;
         Ui.Button(card, "ButtonAgree", Ui.Bottom, new Vector2(0f, -60f), WideButton, Theme.GoldFill, popup.Click_Agree,
             key: "OK", textColor: Theme.GoldInk, icon: Icons.Tick);
