@@ -175,21 +175,8 @@ public partial class ZUN_PlayWithBotManager
             yield break;
         }
 
-        AudioClip? clip = asked.SongClip;
-        if (clip is null)
-        {
-            var answered = false;
-            ZUN_AssetBundleLoader.GetClip(asked.songUrl, asked.bundle, c =>
-            {
-                clip = c;
-                answered = true;
-            });
-            while (!answered)
-            {
-                yield return null;
-            }
-        }
-
+        AudioClip? clip = null;
+        yield return BattleBoard.LoadClip(asked, c => clip = c);
         if (turn != _turn || isEnd || !playing)
         {
             yield break;
@@ -197,7 +184,6 @@ public partial class ZUN_PlayWithBotManager
 
         if (clip is null)
         {
-            Log.Warning("=== song clip is null");
             SkipUnplayableTurn();
             yield break;
         }
@@ -294,37 +280,13 @@ public partial class ZUN_PlayWithBotManager
     /// <summary>The next turn's clip is read during this reveal, so it starts the moment its turn does.</summary>
     private void PrefetchNextClip()
     {
-        if (choosenQuestions is { } list && _turn < list.Length && list[_turn] is { SongClip: null } next && !string.IsNullOrEmpty(next.songUrl))
+        if (choosenQuestions is { } list && _turn < list.Length)
         {
-            ZUN_AssetBundleLoader.GetClip(next.songUrl, next.bundle, clip =>
-            {
-                if (clip is not null)
-                {
-                    next.SongClip = clip;
-                }
-            });
+            BattleBoard.Prefetch(list[_turn]);
         }
     }
 
-    private void AnswerByKey()
-    {
-        Key[][] keys = [[Key.D1, Key.A], [Key.D2, Key.B], [Key.D3, Key.C], [Key.D4, Key.D]];
-        foreach (var button in questionManager!.answers)
-        {
-            if (button.answerTag is >= 1 and <= 4 && keys[button.answerTag - 1].Any(Engine.Input.GetKeyDown))
-            {
-                button.AutoAnswer();
-                return;
-            }
-        }
-    }
+    private void AnswerByKey() => BattleBoard.AnswerByKey(questionManager!, Engine.Input);
 
-    private void Speaker(bool play)
-    {
-        if (imageSpeaker.Alive() is { } speaker)
-        {
-            speaker.ResetTrigger(play ? "Stop" : "Play");
-            speaker.SetTrigger(play ? "Play" : "Stop");
-        }
-    }
+    private void Speaker(bool play) => BattleBoard.Speaker(imageSpeaker, play);
 }

@@ -27,7 +27,6 @@ public partial class GamePlayCore : Component
     public const float REVEAL_NOBODY_WAIT = 1.5f;
 
     private static readonly EngineLocal<Action?> StopSearching = new();
-    private static readonly Key[][] AnswerKeys = [[Key.D1, Key.A], [Key.D2, Key.B], [Key.D3, Key.C], [Key.D4, Key.D]];
 
     public ZUN_ScoreIncreaseUI? remoteScoreIncreaseUI;
     public ZUN_ScoreIncreaseUI? localScoreIncreaseUI;
@@ -94,7 +93,7 @@ public partial class GamePlayCore : Component
         choosenQuestions = DrawQuestions(pool, totalquestionstoask, drawIndex);
 
         // The first clip is read while the players meet and stake, like every later one during a reveal.
-        Prefetch(QuestionOfTurn(1));
+        BattleBoard.Prefetch(QuestionOfTurn(1));
     }
 
     /// <summary>
@@ -167,7 +166,7 @@ public partial class GamePlayCore : Component
             }
         }
 
-        Prefetch(QuestionOfTurn(1));
+        BattleBoard.Prefetch(QuestionOfTurn(1));
     }
 
     /// <summary>Begins the next turn; only the room's master does, the other player follows the turn numbers.</summary>
@@ -281,26 +280,8 @@ public partial class GamePlayCore : Component
             yield break;
         }
 
-        AudioClip? clip = question.SongClip;
-        var loaded = clip is not null;
-        if (!loaded)
-        {
-            var answered = false;
-            ZUN_AssetBundleLoader.GetClip(question.songUrl, question.bundle, c =>
-            {
-                clip = c;
-                answered = true;
-            });
-            while (!answered)
-            {
-                yield return null;
-            }
-
-            if (clip is null)
-            {
-                Log.Warning("=== song clip is null");
-            }
-        }
+        AudioClip? clip = null;
+        yield return BattleBoard.LoadClip(question, c => clip = c);
 
         // A clip that arrives after its turn has moved on belongs to nobody.
         if (clip is null || handledTurn != turn || isEnd)
@@ -454,21 +435,7 @@ public partial class GamePlayCore : Component
     }
 
     /// <summary>The next turn's clip is read from its archive during this reveal, so it starts the moment its turn does.</summary>
-    private void PrefetchNextClip() => Prefetch(QuestionOfTurn(handledTurn + 1));
-
-    private static void Prefetch(Question? question)
-    {
-        if (question is { SongClip: null } next && !string.IsNullOrEmpty(next.songUrl))
-        {
-            ZUN_AssetBundleLoader.GetClip(next.songUrl, next.bundle, clip =>
-            {
-                if (clip is not null)
-                {
-                    next.SongClip = clip;
-                }
-            });
-        }
-    }
+    private void PrefetchNextClip() => BattleBoard.Prefetch(QuestionOfTurn(handledTurn + 1));
 
     private void EndGame()
     {
@@ -494,24 +461,7 @@ public partial class GamePlayCore : Component
         rooms?.ResetScore();
     }
 
-    private void AnswerByKey()
-    {
-        foreach (var button in questionManager!.answers)
-        {
-            if (button.answerTag is >= 1 and <= 4 && AnswerKeys[button.answerTag - 1].Any(Engine.Input.GetKeyDown))
-            {
-                button.AutoAnswer();
-                return;
-            }
-        }
-    }
+    private void AnswerByKey() => BattleBoard.AnswerByKey(questionManager!, Engine.Input);
 
-    private void Speaker(bool play)
-    {
-        if (imageSpeaker.Alive() is { } speaker)
-        {
-            speaker.ResetTrigger(play ? "Stop" : "Play");
-            speaker.SetTrigger(play ? "Play" : "Stop");
-        }
-    }
+    private void Speaker(bool play) => BattleBoard.Speaker(imageSpeaker, play);
 }
