@@ -99,16 +99,24 @@ public sealed class ClientHost : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    private void Step()
+    private void NoteStarts()
     {
-        Host.Step();
-        Volatile.Write(ref now, Engine.Time.Time);
         if (Web.PendingCount > pending)
         {
             RequestStarts.Add(Engine.Time.Time);
         }
 
         pending = Web.PendingCount;
+    }
+
+    private void Step()
+    {
+        // A request the test started between frames can be answered within the next one on a
+        // busy machine: it is counted before that frame, at the time of the frame it followed.
+        NoteStarts();
+        Host.Step();
+        Volatile.Write(ref now, Engine.Time.Time);
+        NoteStarts();
 
         // Some answers come from other threads without a web request of the engine (the browser's
         // redirect), so every frame lets a little real time pass.
