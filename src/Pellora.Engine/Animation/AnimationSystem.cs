@@ -11,6 +11,21 @@ internal sealed class AnimationSystem(GameEngine engine)
 
     public void Unregister(Animator animator) => animators.Remove(animator);
 
+    /// <summary>Whether an animator plays or a tween runs on a shown object (game-time ones only while game time moves).</summary>
+    public bool IsAnimating(bool gameTimeMoves)
+    {
+        var count = animators.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (animators[i] is Animator { IsActiveAndEnabled: true, IsPlaying: true } && gameTimeMoves)
+            {
+                return true;
+            }
+        }
+
+        return Tweens.IsAnimating(gameTimeMoves);
+    }
+
     public void Step()
     {
         var time = engine.Time;

@@ -35,6 +35,20 @@ internal sealed class TweenRunner(GameEngine engine)
         tweens.RemoveAll(static t => !t.IsRunning);
     }
 
+    /// <summary>Whether a running tween moves a shown object (one on game time only while game time moves).</summary>
+    public bool IsAnimating(bool gameTimeMoves)
+    {
+        foreach (var tween in tweens)
+        {
+            if (tween.IsRunning && (gameTimeMoves || tween.UsesUnscaledTime) && tween.Target.IsAlive && tween.Target.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool IsTweening(GameObject target)
     {
         foreach (var tween in tweens)
