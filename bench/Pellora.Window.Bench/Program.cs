@@ -25,7 +25,7 @@ internal static class Program
     private static readonly Vector2 TopicCard = new(540f, 900f);
     private static readonly Vector2 HubRanking = new(120f, 135f);
     private static readonly Vector2 RankingList = new(540f, 1000f);
-    private static readonly Vector2 ReviewNotNow = new(328f, 1204f);
+    private static readonly Vector2 ReviewNotNow = new(330f, 1100f);
 
     /// <summary>Players signed up for the ranking: some five screens of its rows.</summary>
     private const int RankingPlayers = 40;
@@ -174,10 +174,10 @@ internal static class Program
         BenchPlayers.KeepSignIn(dataDir, token);
         using (var game = new GameWindow(executable, display, ["--data-dir", dataDir]))
         {
-            // On a later start the hub asks for a store review a few seconds in (when depends on
-            // the load): declined as soon as its violet "Not now" shows, as a player in a hurry would,
-            // since a tap on its shade would go nowhere else. The ranking's button is there by then:
-            // the kept sign-in has loaded the profile.
+            // On a later start the hub may ask for a store review a few seconds in (when depends on
+            // the load; not when an earlier window of the run has asked today): put off as soon as
+            // its violet "Not now" shows, as a player in a hurry would, since a tap on its shade would
+            // go nowhere else. The ranking's button is there by then: the kept sign-in has loaded the profile.
             game.WaitForScene("ModeSelection");
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(25))
