@@ -72,10 +72,13 @@ public class WindowSleepTests
             rule.Stepped(shown: false);
         }
 
+        // A routine due within the tick ends the sleep; one due very soon is a poll, looked at after half a tick.
         var box = offscreen.Host.Get("Box");
         var runner = box.AddComponent<QueuedWork>();
-        runner.StartRoutine(Wait());
-        Assert.Equal(0.04, rule.SleepFor(engine)!.Value.TotalSeconds, 6);
+        runner.StartRoutine(Wait(0.07));
+        Assert.Equal(0.07, rule.SleepFor(engine)!.Value.TotalSeconds, 6);
+        runner.StartRoutine(Wait(0.01));
+        Assert.Equal(0.05, rule.SleepFor(engine)!.Value.TotalSeconds, 6);
 
         using (engine.MakeCurrent())
         {
@@ -84,9 +87,9 @@ public class WindowSleepTests
 
         Assert.Null(rule.SleepFor(engine));
 
-        static System.Collections.IEnumerator Wait()
+        static System.Collections.IEnumerator Wait(double seconds)
         {
-            yield return new WaitForSeconds(0.04);
+            yield return new WaitForSeconds(seconds);
         }
     }
 

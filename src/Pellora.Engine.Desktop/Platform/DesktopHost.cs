@@ -40,6 +40,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly ManualClock? fixedClock;
     private readonly FramePacing pacing = new();
     private readonly FrameCosts costs = new();
+    private readonly SleepLog sleeps = new();
     private readonly Stopwatch loopClock = new();
     private SDL_Window* window;
     private SDL_Surface* shownSurface;
@@ -249,12 +250,19 @@ public sealed unsafe class DesktopHost : IDisposable
             }
 
             slept = false;
+            if (still.StillFrames > 0 && still.StillFrames % 300 == 0 && Engine.WhatAnimates() is { } mover)
+            {
+                Log.Debug($"Still for {still.StillFrames} frames, awake for {mover}");
+            }
+
             if (drawn == null && !captureRequested && !quitRequested && still.SleepFor(Engine) is { } sleep)
             {
                 // Nothing has changed for a while and nothing is known to move: the loop waits
                 // for input, queued work or the next routine that is due, and looks again after
                 // a tick at the most, for what only a component's update could change.
+                var asleep = clock.Elapsed.TotalSeconds;
                 SDL_WaitEventTimeout(null, Math.Max(1, (int)Math.Ceiling(sleep.TotalMilliseconds)));
+                sleeps.Slept(clock.Elapsed.TotalSeconds - asleep, clock.Elapsed.TotalSeconds);
                 slept = true;
                 nextFrame = clock.Elapsed.TotalSeconds;
                 continue;

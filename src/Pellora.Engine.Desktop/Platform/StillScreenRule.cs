@@ -6,9 +6,13 @@ namespace Pellora.Engine.Desktop.Platform;
 /// scene load, no component asking for frames). It then sleeps until input or queued work wakes
 /// it, or until the next routine waiting for a time is due, but never longer than its tick: what
 /// only a component's update could change (a clock's text, a list that filled) shows that late.
+/// A routine due sooner than half a tick is taken for a poll (a look at a state every hundredth of
+/// a second, which at the display's rate ran every frame): it is looked at after half a tick.
 /// </summary>
 internal sealed class StillScreenRule(int stillFramesBeforeSleep, TimeSpan tick)
 {
+    private readonly TimeSpan shortest = tick / 2;
+
     private int stillFrames;
 
     /// <summary>Frames in a row that showed nothing.</summary>
@@ -28,7 +32,7 @@ internal sealed class StillScreenRule(int stillFramesBeforeSleep, TimeSpan tick)
         var sleep = tick;
         if (engine.SecondsUntilNextRoutine() is { } due && due < sleep.TotalSeconds)
         {
-            sleep = TimeSpan.FromSeconds(due);
+            sleep = TimeSpan.FromSeconds(Math.Max(due, shortest.TotalSeconds));
         }
 
         return sleep;

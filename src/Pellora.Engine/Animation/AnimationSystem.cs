@@ -26,6 +26,20 @@ internal sealed class AnimationSystem(GameEngine engine)
         return Tweens.IsAnimating(gameTimeMoves);
     }
 
+    /// <summary>The first animator or tween that <see cref="IsAnimating"/> found, by its object's path.</summary>
+    public string? WhatAnimates(bool gameTimeMoves)
+    {
+        for (var i = 0; i < animators.Count; i++)
+        {
+            if (animators[i] is Animator { IsActiveAndEnabled: true, IsPlaying: true } animator && gameTimeMoves)
+            {
+                return $"the animator of \"{animator.GameObject.Path}\"";
+            }
+        }
+
+        return Tweens.WhatAnimates(gameTimeMoves);
+    }
+
     public void Step()
     {
         var time = engine.Time;

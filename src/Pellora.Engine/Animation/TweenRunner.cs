@@ -49,6 +49,20 @@ internal sealed class TweenRunner(GameEngine engine)
         return false;
     }
 
+    /// <summary>The first tween that <see cref="IsAnimating"/> found, by its object's path.</summary>
+    public string? WhatAnimates(bool gameTimeMoves)
+    {
+        foreach (var tween in tweens)
+        {
+            if (tween.IsRunning && (gameTimeMoves || tween.UsesUnscaledTime) && tween.Target.IsAlive && tween.Target.ActiveInHierarchy)
+            {
+                return $"a {tween.Kind} tween of \"{tween.Target.Path}\"";
+            }
+        }
+
+        return null;
+    }
+
     public bool IsTweening(GameObject target)
     {
         foreach (var tween in tweens)

@@ -87,6 +87,12 @@ public sealed class GameEngine
     public bool IsAnimating =>
         awakeThroughFrame >= Time.FrameCount || Scenes.HasPendingLoads || Animation.IsAnimating(Time.TimeScale > 0);
 
+    /// <summary>What keeps <see cref="IsAnimating"/> true (for the host's debug log), or null.</summary>
+    public string? WhatAnimates() =>
+        awakeThroughFrame >= Time.FrameCount ? "a component asking for frames"
+        : Scenes.HasPendingLoads ? "a scene load"
+        : Animation.WhatAnimates(Time.TimeScale > 0);
+
     /// <summary>
     /// Raised, on whatever thread calls <see cref="Wake"/>, when work for the main thread has been
     /// queued; a host that sleeps between frames while nothing moves wakes up on it.
