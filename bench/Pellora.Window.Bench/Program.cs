@@ -11,7 +11,8 @@ namespace Pellora.Window.Bench;
 /// Usage: dotnet run -c Release --project bench/Pellora.Window.Bench -- [minutes of long play, default 10] [seconds per state, default 10] [--play-only] [--list-only] [--log FILE] [--shot FILE]
 /// (--play-only: a first start straight into the long play, with nothing else measured; --list-only:
 /// a first start unmeasured, then only the scrolled ranking; --log FILE: the first start's own log
-/// written to FILE, its long frames among it; --shot FILE: the scrolled ranking captured to FILE.)
+/// written to FILE, its long frames among it; --shot FILE: the scrolled ranking captured to FILE, the
+/// signed-in hub before it to FILE with the extension ".hub.png".)
 /// Runs on the display it was started on, or on a virtual X server of its own when there is none;
 /// needs xdotool to tap. PELLORA_EXE names another "pellora" to run than the one built beside it.
 /// </summary>
@@ -193,6 +194,12 @@ internal static class Program
             }
 
             Thread.Sleep(TimeSpan.FromSeconds(1));
+            if (shotPath is not null)
+            {
+                // The hub as a signed-in player sees it (the topics button under the mode buttons).
+                game.Screenshot(Path.ChangeExtension(shotPath, ".hub.png"));
+            }
+
             game.Press(HubRanking);
             Thread.Sleep(TimeSpan.FromSeconds(4));
             report(game.MeasureWhile($"the ranking ({RankingPlayers} rows) scrolled by the wheel", seconds, stop =>

@@ -19,12 +19,14 @@ public sealed class SkiaRenderer : IDisposable
     private const double FullFrameShare = 0.6;
 
     /// <summary>
-    /// Damage up to this many pixels (a tenth of the full 1080 x 1920 canvas) is drawn on the
+    /// Damage up to this many pixels (a fifth of the full 1080 x 1920 canvas) is drawn on the
     /// calling thread alone: below it, waking the pool's threads for the bands and letting them
-    /// spin for more work costs more processor time than the drawing they share. A count of
-    /// pixels rather than a share of the target, so a small window's frames stay on one thread.
+    /// spin for more work costs more processor time than the drawing they share (a list scrolled
+    /// in the default window, some 300,000 pixels a frame, took a fifth more processor time in
+    /// bands). A count of pixels rather than a share of the target, so a small window's frames
+    /// stay on one thread; a whole frame of the default window still goes to the bands.
     /// </summary>
-    private const long ParallelPixels = 1080 * 1920 / 10;
+    private const long ParallelPixels = 1080 * 1920 / 5;
 
     private readonly ShapeArtCache shapes = new();
     private readonly SpriteImageCache sprites = new();
