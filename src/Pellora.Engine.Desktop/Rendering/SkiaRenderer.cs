@@ -19,14 +19,12 @@ public sealed class SkiaRenderer : IDisposable
     private const double FullFrameShare = 0.6;
 
     /// <summary>
-    /// Damage up to this many pixels (a fifth of the full 1080 x 1920 canvas) is drawn on the
+    /// Damage up to this many pixels (a tenth of the full 1080 x 1920 canvas) is drawn on the
     /// calling thread alone: below it, waking the pool's threads for the bands and letting them
-    /// spin for more work costs more processor time than the drawing they share (a list scrolled
-    /// in the default window, some 300,000 pixels a frame, took a fifth more processor time in
-    /// bands). A count of pixels rather than a share of the target, so a small window's frames
-    /// stay on one thread; a whole frame of the default window still goes to the bands.
+    /// spin for more work costs more processor time than the drawing they share. A count of
+    /// pixels rather than a share of the target, so a small window's frames stay on one thread.
     /// </summary>
-    private const long ParallelPixels = 1080 * 1920 / 5;
+    private const long ParallelPixels = 1080 * 1920 / 10;
 
     private readonly ShapeArtCache shapes = new();
     private readonly SpriteImageCache sprites = new();
@@ -125,6 +123,15 @@ public sealed class SkiaRenderer : IDisposable
         {
             damage.Collect(ops, previousOps, whole);
             full = damage.Region.Area > whole.Width * (long)whole.Height * FullFrameShare;
+            var region = damage.Region;
+            var bounds = region.Bounds;
+            if (!full && region.Rects.Count > 1 && backdrop.Areas.Count == 0 && bounds.Width * (long)bounds.Height <= region.Area * 5 / 4)
+            {
+                // Rectangles that nearly fill their bounds (the rows of a scrolled list) are one
+                // pass over the draw list instead of one each.
+                region.Clear();
+                region.Add(bounds, whole);
+            }
         }
 
         if (full)
