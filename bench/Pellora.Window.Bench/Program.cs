@@ -11,7 +11,8 @@ namespace Pellora.Window.Bench;
 /// Usage: dotnet run -c Release --project bench/Pellora.Window.Bench -- [minutes of long play, default 10] [seconds per state, default 10] [--play-only] [--list-only] [--log FILE] [--shot FILE]
 /// (--play-only: a first start straight into the long play, with nothing else measured; --list-only:
 /// a first start unmeasured, then only the scrolled ranking; --log FILE: the first start's own log
-/// written to FILE, its long frames among it; --shot FILE: the scrolled ranking captured to FILE.)
+/// written to FILE, its long frames among it; --shot FILE: the scrolled ranking captured to FILE, the
+/// signed-in hub before it to FILE with the extension ".hub.png".)
 /// Runs on the display it was started on, or on a virtual X server of its own when there is none;
 /// needs xdotool to tap. PELLORA_EXE names another "pellora" to run than the one built beside it.
 /// </summary>
@@ -25,7 +26,7 @@ internal static class Program
     private static readonly Vector2 TopicCard = new(540f, 900f);
     private static readonly Vector2 HubRanking = new(120f, 135f);
     private static readonly Vector2 RankingList = new(540f, 1000f);
-    private static readonly Vector2 ReviewNotNow = new(328f, 1204f);
+    private static readonly Vector2 ReviewNotNow = new(330f, 1100f);
 
     /// <summary>Players signed up for the ranking: some five screens of its rows.</summary>
     private const int RankingPlayers = 40;
@@ -174,10 +175,10 @@ internal static class Program
         BenchPlayers.KeepSignIn(dataDir, token);
         using (var game = new GameWindow(executable, display, ["--data-dir", dataDir]))
         {
-            // On a later start the hub asks for a store review a few seconds in (when depends on
-            // the load): declined as soon as its violet "Not now" shows, as a player in a hurry would,
-            // since a tap on its shade would go nowhere else. The ranking's button is there by then:
-            // the kept sign-in has loaded the profile.
+            // On a later start the hub may ask for a store review a few seconds in (when depends on
+            // the load; not when an earlier window of the run has asked today): put off as soon as
+            // its violet "Not now" shows, as a player in a hurry would, since a tap on its shade would
+            // go nowhere else. The ranking's button is there by then: the kept sign-in has loaded the profile.
             game.WaitForScene("ModeSelection");
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(25))
@@ -193,6 +194,12 @@ internal static class Program
             }
 
             Thread.Sleep(TimeSpan.FromSeconds(1));
+            if (shotPath is not null)
+            {
+                // The hub as a signed-in player sees it (the topics button under the mode buttons).
+                game.Screenshot(Path.ChangeExtension(shotPath, ".hub.png"));
+            }
+
             game.Press(HubRanking);
             Thread.Sleep(TimeSpan.FromSeconds(4));
             report(game.MeasureWhile($"the ranking ({RankingPlayers} rows) scrolled by the wheel", seconds, stop =>

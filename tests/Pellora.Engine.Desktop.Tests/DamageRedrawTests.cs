@@ -186,6 +186,110 @@ public class DamageRedrawTests
     }
 
     [Fact]
+    public void ChangesUnderAnOpaqueCardDamageNothingAndRepaintsOverItEqualFramesDrawnWhole()
+    {
+        // A popup over a moving screen: a bar turns and a box sweeps in and out from under a dimmed
+        // shade and an opaque rounded card, whose rows scroll now and then; later the card fades a
+        // little (no longer hiding what is below) and then turns a new colour.
+        GameObject? bar = null;
+        GameObject? sweeper = null;
+        GameObject? rows = null;
+        FadeGroup? cardFade = null;
+        Shape? card = null;
+        void Build(Scene s)
+        {
+            var back = s.Create("Background");
+            back.Rect.Stretch();
+            back.AddComponent<Shape>(x => x.Gradient = new ColorGradient(new ColorStop(0, Blue), new ColorStop(1, Red)));
+            bar = OffscreenScene.Box(s.Root, "Bar", Yellow, new Vector2(540, 900), new Vector2(30, 300));
+            sweeper = OffscreenScene.Box(s.Root, "Sweeper", new Color(0, 1, 0, 0.8f), new Vector2(540, 1300), new Vector2(120, 120));
+            var shade = s.Create("Shade");
+            shade.Rect.Stretch();
+            shade.AddComponent<Shape>(x => x.Fill = new Color(0, 0, 0, 0.5f));
+            var holder = OffscreenScene.Box(s.Root, "Card", Yellow, new Vector2(540, 960), new Vector2(800, 1000));
+            cardFade = holder.AddComponent<FadeGroup>();
+            card = holder.GetComponent<Shape>()!;
+            card.Gradient = new ColorGradient(new ColorStop(0, new Color(1, 1, 1)), new ColorStop(1, new Color(0.9f, 0.9f, 1)));
+            card.CornerRadius = 60f;
+            card.ShadowColor = new Color(0, 0, 0, 0.4f);
+            card.ShadowBlur = 20f;
+            rows = new GameObject("Rows", holder);
+            rows.Rect.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(600, 800));
+            for (var i = 0; i < 6; i++)
+            {
+                OffscreenScene.Box(rows, "Row" + i, i % 2 == 0 ? Red : Blue, new Vector2(300, 60 + (i * 140)), new Vector2(560, 110));
+            }
+        }
+
+        void Animate(int frame)
+        {
+            bar!.Rect.RotationZ = frame * 13f;
+            var phase = frame % 20;
+            sweeper!.Rect.AnchoredPosition = new Vector2(540, 1300 + ((phase < 10 ? phase : 20 - phase) * 30));
+            if (frame % 3 == 0)
+            {
+                rows!.Rect.AnchoredPosition = new Vector2(100, 100 - ((frame / 3) % 40 * 7));
+            }
+
+            cardFade!.Alpha = frame is >= 60 and < 70 ? 0.9f : 1f;
+            if (frame == 80)
+            {
+                card!.Color = new Color(0.5f, 1, 0.5f);
+                card.Gradient = null;
+            }
+        }
+
+        var (partial, _) = CompareWithWholeFrames(Build, Animate, 540, 960, 100, stillFrame: -1, scribbleFrame: -1);
+        Assert.True(partial >= 90, $"only {partial} of 100 frames were repainted in part");
+    }
+
+    [Fact]
+    public void OnlyAnUnchangedFullyOpaqueCardDrawnOverAChangeHidesIt()
+    {
+        GameObject? box = null;
+        GameObject? holder = null;
+        using var scene = new OffscreenScene(s =>
+        {
+            var back = s.Create("Background");
+            back.Rect.Stretch();
+            back.AddComponent<Shape>(x => x.Fill = Blue);
+            box = OffscreenScene.Box(s.Root, "Box", Red, new Vector2(540, 960), new Vector2(100, 100));
+            holder = OffscreenScene.Box(s.Root, "Card", Yellow, new Vector2(540, 960), new Vector2(600, 600));
+            holder.GetComponent<Shape>()!.CornerRadius = 80f;
+        });
+        scene.Render();
+
+        SKRectI[] Moved(Vector2 to)
+        {
+            box!.Rect.AnchoredPosition = to;
+            scene.Host.Step();
+            scene.Render();
+            return [.. scene.Renderer.Damage];
+        }
+
+        Assert.Empty(Moved(new Vector2(600, 1000)));
+
+        // Out from under the card: repainted where it was (under the card: nothing) and where it is.
+        Assert.Equal([new SKRectI(224, 749, 276, 801)], Moved(new Vector2(500, 1550)));
+        Moved(new Vector2(600, 1000));
+
+        // Into a rounded corner, where the card does not cover the box whole.
+        Assert.NotEmpty(Moved(new Vector2(290, 710)));
+        Moved(new Vector2(600, 1000));
+
+        // A card drawn before the box, or one letting it show through, hides nothing.
+        holder!.AddComponent<FadeGroup>(f => f.Alpha = 0.95f);
+        scene.Host.Step();
+        scene.Render();
+        Assert.NotEmpty(Moved(new Vector2(560, 960)));
+        holder.GetComponent<FadeGroup>()!.Alpha = 1f;
+        holder.SetSiblingIndex(1);
+        scene.Host.Step();
+        scene.Render();
+        Assert.NotEmpty(Moved(new Vector2(600, 1000)));
+    }
+
+    [Fact]
     public void TheDamageOfAMovingBoxIsWhereItWasAndWhereItIs()
     {
         GameObject? box = null;

@@ -26,6 +26,12 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>How much of a step may be missing when a frame's first step is taken anyway.</summary>
     private const double EarlyStepShare = 0.25;
 
+    /// <summary>
+    /// Frames in a row that showed nothing before the loop stops ticking at the display's rate
+    /// (half a second: an animation's pause between two moves is shorter).
+    /// </summary>
+    private const int StillFramesBeforeSleep = 30;
+
     /// <summary>Canvas units one wheel notch scrolls a list by (about one list row).</summary>
     private const float WheelStep = 120f;
 
@@ -34,6 +40,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly ManualClock? fixedClock;
     private readonly FramePacing pacing = new();
     private readonly FrameCosts costs = new();
+    private readonly SleepLog sleeps = new();
     private readonly Stopwatch loopClock = new();
     private SDL_Window* window;
     private SDL_Surface* shownSurface;
@@ -47,6 +54,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool disposed;
     private bool fullScreen;
     private bool inBackground;
+    private uint wakeEvent;
+    private int wakeQueued;
 
     public DesktopHost(GameEngine engine, DesktopHostOptions? options = null, DesktopGraphics? graphics = null)
     {
@@ -68,6 +77,8 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         CreateWindow();
+        wakeEvent = SDL_RegisterEvents(1);
+        Engine.WakeRequested += WakeUp;
     }
 
     public GameEngine Engine { get; }
@@ -132,7 +143,11 @@ public sealed unsafe class DesktopHost : IDisposable
     public event Action<long>? FramePresented;
 
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
-    public void Quit() => quitRequested = true;
+    public void Quit()
+    {
+        quitRequested = true;
+        WakeUp();
+    }
 
     /// <summary>Writes a capture of the window after the next frame (F12 does the same).</summary>
     public void CaptureNextFrame() => captureRequested = true;
@@ -153,9 +168,12 @@ public sealed unsafe class DesktopHost : IDisposable
         // One step is due at once: the first frame is drawn now, not a frame period from now.
         var pending = step;
         var frameTime = 1.0 / Math.Max(60, RefreshRate());
+        var still = new StillScreenRule(StillFramesBeforeSleep, options.IdleTick);
+        var slept = false;
         while (!quitRequested)
         {
             costs.Begin();
+            Volatile.Write(ref wakeQueued, 0);
             PumpEvents();
             costs.EventsDone();
             if (quitRequested)
@@ -165,11 +183,22 @@ public sealed unsafe class DesktopHost : IDisposable
 
             var now = clock.Elapsed.TotalSeconds;
 
-            // A stall (a debugger, a dragged window) must not make the game race to catch up.
-            pending += Math.Min(now - last, 0.25);
+            // A stall (a debugger, a dragged window) must not make the game race to catch up; a
+            // sleep is no stall: its time is owed whole, or a routine it waited for would be late.
+            pending += slept ? now - last : Math.Min(now - last, 0.25);
             last = now;
             var stepped = false;
-            if (fixedClock is not null)
+            if (fixedClock is not null && slept)
+            {
+                // After a sleep one step covers the time slept: nothing was moving, so a longer
+                // step changes nothing that steps of the usual length would have shown.
+                fixedClock.Advance(pending);
+                Engine.Step();
+                costs.StepDone();
+                pending = 0;
+                stepped = true;
+            }
+            else if (fixedClock is not null)
             {
                 var steps = 0;
                 // A frame that wakes a little before its step is due still takes it, and the next
@@ -200,27 +229,51 @@ public sealed unsafe class DesktopHost : IDisposable
             UpdateTextInput();
             var drawn = stepped || captureRequested ? DrawFrame() : null;
             costs.End();
+            if (stepped)
+            {
+                still.Stepped(drawn != null);
+            }
 
             // Frames keep to a steady beat of the display's rate, each due a period after the
             // last one was due rather than after the last one ended; a loop that fell behind by
             // more than a frame starts over. A frame is drawn as soon as its steps are taken but
             // shown only when it is due: shown as soon as it was drawn, a frame that took a few
             // milliseconds longer than the one before (a new question's texts, a collection)
-            // would reach the screen that much late, and the motion jerk. Only the very first
-            // frame is shown at once: nothing is on screen yet to keep pace with.
+            // would reach the screen that much late, and the motion jerk. The very first frame,
+            // and the first after a sleep, are shown at once: nothing is moving yet to keep pace with.
             nextFrame += frameTime;
-            if (drawn != null && FramesDrawn == 0)
+            if (drawn != null && (FramesDrawn == 0 || slept))
             {
                 ShowFrame(drawn);
                 drawn = null;
+                nextFrame = clock.Elapsed.TotalSeconds + frameTime;
             }
 
-            var wait = nextFrame - clock.Elapsed.TotalSeconds;
-            if (wait > 0)
+            slept = false;
+            if (still.StillFrames > 0 && still.StillFrames % 300 == 0 && Engine.WhatAnimates() is { } mover)
             {
-                SDL_DelayNS((ulong)(wait * 1e9));
+                Log.Debug($"Still for {still.StillFrames} frames, awake for {mover}");
             }
-            else if (wait < -frameTime)
+
+            if (drawn == null && !captureRequested && !quitRequested && still.SleepFor(Engine) is { } sleep)
+            {
+                // Nothing has changed for a while and nothing is known to move: the loop waits
+                // for input, queued work or the next routine that is due, and looks again after
+                // a tick at the most, for what only a component's update could change.
+                var asleep = clock.Elapsed.TotalSeconds;
+                SDL_WaitEventTimeout(null, Math.Max(1, (int)Math.Ceiling(sleep.TotalMilliseconds)));
+                sleeps.Slept(clock.Elapsed.TotalSeconds - asleep, clock.Elapsed.TotalSeconds);
+                slept = true;
+                nextFrame = clock.Elapsed.TotalSeconds;
+                continue;
+            }
+
+            var delay = nextFrame - clock.Elapsed.TotalSeconds;
+            if (delay > 0)
+            {
+                SDL_DelayNS((ulong)(delay * 1e9));
+            }
+            else if (delay < -frameTime)
             {
                 nextFrame = clock.Elapsed.TotalSeconds;
             }
@@ -229,7 +282,6 @@ public sealed unsafe class DesktopHost : IDisposable
             {
                 ShowFrame(drawn);
             }
-
         }
 
         Log.Info("Window closed: quitting");
@@ -243,6 +295,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         disposed = true;
+        Engine.WakeRequested -= WakeUp;
         raster?.Dispose();
         if (window != null)
         {
@@ -278,7 +331,17 @@ public sealed unsafe class DesktopHost : IDisposable
     private void OnStopSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        quitRequested = true;
+        Quit();
+    }
+
+    /// <summary>Ends a sleep of the loop from any thread; one wake-up queued at a time is enough.</summary>
+    private void WakeUp()
+    {
+        if (wakeEvent != 0 && Interlocked.Exchange(ref wakeQueued, 1) == 0)
+        {
+            var e = new SDL_Event { type = wakeEvent };
+            SDL_PushEvent(&e);
+        }
     }
 
     private static int RefreshRate()

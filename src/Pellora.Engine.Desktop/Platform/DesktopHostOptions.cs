@@ -14,6 +14,12 @@ public sealed class DesktopHostOptions
     /// <summary>Seconds of game time per update; updates run at this fixed step whatever the display rate.</summary>
     public double FixedStep { get; init; } = 1.0 / 60.0;
 
+    /// <summary>
+    /// The longest the loop sleeps over a still screen before it steps again: the most a change
+    /// made by a component's update alone (no tween, routine or queued work) may show late.
+    /// </summary>
+    public TimeSpan IdleTick { get; init; } = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Where F12 writes a capture of the window (null: the data folder's "screenshot.png").</summary>
     public string? CapturePath { get; init; }
 }

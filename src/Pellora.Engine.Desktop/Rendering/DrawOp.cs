@@ -37,6 +37,12 @@ internal struct DrawOp
     /// <summary>Where the graphic may paint, in target pixels, cut by its masks and the canvas.</summary>
     public SKRectI Bounds;
 
+    /// <summary>
+    /// Target pixels the graphic paints fully opaque whatever lies below (an opaque card's middle),
+    /// or empty: what is drawn before it there can change without changing those pixels.
+    /// </summary>
+    public SKRectI Opaque;
+
     /// <summary>A label's laid-out text.</summary>
     public TextLayout? Layout;
 

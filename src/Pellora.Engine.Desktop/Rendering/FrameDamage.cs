@@ -7,7 +7,8 @@ namespace Pellora.Engine.Desktop.Rendering;
 /// Compares a frame's draw list with the previous frame's and finds the pixels that can differ: where
 /// a graphic appeared, disappeared or changed its look, place, opacity or clip, both where it was and
 /// where it is. A pixel outside all of those is painted by the same graphics, looking the same, in
-/// the same order, so it keeps its value.
+/// the same order, so it keeps its value. A change entirely under an unchanged graphic that paints
+/// it over opaque (a popup's card over a turning record), in both frames, changes no pixel either.
 /// </summary>
 internal sealed class FrameDamage
 {
@@ -16,6 +17,7 @@ internal sealed class FrameDamage
     private int[] links = [];
 
     private readonly List<SKRectI> changed = [];
+    private readonly List<(int Index, int Previous, SKRectI Opaque)> covers = [];
 
     /// <summary>
     /// The repaints (more rectangles than the default: each is one pass over the draw list, and
@@ -43,8 +45,19 @@ internal sealed class FrameDamage
         }
 
         Array.Clear(matched, 0, before.Length);
-        foreach (ref var op in now)
+        covers.Clear();
+        for (var i = 0; i < now.Length; i++)
         {
+            ref readonly var op = ref now[i];
+            if (op.Kind == DrawOpKind.Graphic && op.Previous >= 0 && op.Same && !op.Damaged && !op.Opaque.IsEmpty)
+            {
+                covers.Add((i, op.Previous, op.Opaque));
+            }
+        }
+
+        for (var i = 0; i < now.Length; i++)
+        {
+            ref readonly var op = ref now[i];
             if (op.Kind != DrawOpKind.Graphic)
             {
                 continue;
@@ -52,15 +65,15 @@ internal sealed class FrameDamage
 
             if (op.Previous < 0)
             {
-                Add(op.Bounds, limit);
+                Add(op.Bounds, limit, i, -1);
                 continue;
             }
 
             matched[op.Previous] = true;
             if (!op.Same || op.Damaged)
             {
-                Add(op.Bounds, limit);
-                Add(before[op.Previous].Bounds, limit);
+                Add(op.Bounds, limit, i, -1);
+                Add(before[op.Previous].Bounds, limit, -1, op.Previous);
             }
         }
 
@@ -68,7 +81,7 @@ internal sealed class FrameDamage
         {
             if (before[i].Kind == DrawOpKind.Graphic && !matched[i])
             {
-                Add(before[i].Bounds, limit);
+                Add(before[i].Bounds, limit, -1, i);
             }
         }
 
@@ -88,14 +101,29 @@ internal sealed class FrameDamage
         }
     }
 
-    private void Add(SKRectI rect, SKRectI limit)
+    /// <summary>
+    /// Adds pixels a graphic painted in one of the frames, at <paramref name="index"/> in this
+    /// frame's list or at <paramref name="previous"/> in the last one's (the other -1), unless an
+    /// unchanged opaque graphic drawn after it in that frame hides them.
+    /// </summary>
+    private void Add(SKRectI rect, SKRectI limit, int index, int previous)
     {
         var inside = SKRectI.Intersect(rect, limit);
-        if (!inside.IsEmpty)
+        if (inside.IsEmpty)
         {
-            changed.Add(inside);
-            Region.Add(inside, limit);
+            return;
         }
+
+        foreach (var (at, was, opaque) in covers)
+        {
+            if ((index >= 0 ? at > index : was > previous) && opaque.Contains(inside))
+            {
+                return;
+            }
+        }
+
+        changed.Add(inside);
+        Region.Add(inside, limit);
     }
 
     /// <summary>

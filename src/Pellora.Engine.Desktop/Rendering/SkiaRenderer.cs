@@ -123,6 +123,15 @@ public sealed class SkiaRenderer : IDisposable
         {
             damage.Collect(ops, previousOps, whole);
             full = damage.Region.Area > whole.Width * (long)whole.Height * FullFrameShare;
+            var region = damage.Region;
+            var bounds = region.Bounds;
+            if (!full && region.Rects.Count > 1 && backdrop.Areas.Count == 0 && bounds.Width * (long)bounds.Height <= region.Area * 5 / 4)
+            {
+                // Rectangles that nearly fill their bounds (the rows of a scrolled list) are one
+                // pass over the draw list instead of one each.
+                region.Clear();
+                region.Add(bounds, whole);
+            }
         }
 
         if (full)
@@ -494,6 +503,7 @@ public sealed class SkiaRenderer : IDisposable
 
         // Antialiased edges and filtered images touch the pixel around their geometry.
         op.Bounds = new SKRectI((int)MathF.Floor(area.Left) - 1, (int)MathF.Floor(area.Top) - 1, (int)MathF.Ceiling(area.Right) + 1, (int)MathF.Ceiling(area.Bottom) + 1);
+        op.Opaque = clipTurned || Turned(matrix) || opacity < 1f || graphic is not Shape solid ? SKRectI.Empty : OpaqueArea(solid, matrix, rect, clipBounds);
         ops.Add(op);
 
         // Art that stays on screen unrepainted must not expire from its cache.
@@ -506,6 +516,30 @@ public sealed class SkiaRenderer : IDisposable
                 sprites.Touch(shown.Image);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The target pixels an untilted shape paints fully opaque: its box less the rounded corners
+    /// (the largest square-cornered box inside them) and the antialiased pixel at every edge, its
+    /// masks' included; empty when a colour of its fill lets what is below show through.
+    /// </summary>
+    private static SKRectI OpaqueArea(Shape shape, in SKMatrix matrix, SKRect rect, SKRect clip)
+    {
+        if (shape.Color.A < 1f || (shape.Gradient is not null && !shape.Gradient.Stops.All(stop => stop.Color.A >= 1f)))
+        {
+            return SKRectI.Empty;
+        }
+
+        // A corner's circle leaves the box's edge at most 0.293 of its radius in at the diagonal.
+        var radius = Math.Clamp(shape.CornerRadius, 0, Math.Min(rect.Width, rect.Height) / 2f) * 0.3f;
+        var inner = SKRect.Intersect(matrix.MapRect(SKRect.Inflate(rect, -radius, -radius)), clip);
+        if (inner.IsEmpty)
+        {
+            return SKRectI.Empty;
+        }
+
+        var opaque = new SKRectI((int)MathF.Ceiling(inner.Left) + 1, (int)MathF.Ceiling(inner.Top) + 1, (int)MathF.Floor(inner.Right) - 1, (int)MathF.Floor(inner.Bottom) - 1);
+        return opaque.Width > 0 && opaque.Height > 0 ? opaque : SKRectI.Empty;
     }
 
     /// <summary>
@@ -643,6 +677,20 @@ public sealed class SkiaRenderer : IDisposable
             canvas.Clear(ClearColor.ToSkia());
         }
 
+        // Under a graphic that paints the whole area opaque nothing drawn before it shows.
+        var first = 0;
+        if (area is { } covered && only == 0)
+        {
+            for (var i = ops.Count - 1; i >= 0; i--)
+            {
+                if (ops[i].Kind == DrawOpKind.Graphic && (ops[i].Backdrop & composed) == 0 && ops[i].Opaque.Contains(covered))
+                {
+                    first = i;
+                    break;
+                }
+            }
+        }
+
         var saved = canvas.Save();
         canvas.ClipRect(canvasPixels);
         for (var i = 0; i < ops.Count; i++)
@@ -659,7 +707,7 @@ public sealed class SkiaRenderer : IDisposable
                     canvas.Restore();
                     break;
                 default:
-                    var wanted = (op.Backdrop & composed) == 0 && (only == 0 || (op.Backdrop & only) != 0);
+                    var wanted = i >= first && (op.Backdrop & composed) == 0 && (only == 0 || (op.Backdrop & only) != 0);
                     if (wanted && (area is not { } inside || inside.IntersectsWith(op.Bounds)))
                     {
                         canvas.SetMatrix(op.Matrix);

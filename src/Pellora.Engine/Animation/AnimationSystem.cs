@@ -11,6 +11,35 @@ internal sealed class AnimationSystem(GameEngine engine)
 
     public void Unregister(Animator animator) => animators.Remove(animator);
 
+    /// <summary>Whether an animator plays or a tween runs on a shown object (game-time ones only while game time moves).</summary>
+    public bool IsAnimating(bool gameTimeMoves)
+    {
+        var count = animators.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (animators[i] is Animator { IsActiveAndEnabled: true, IsPlaying: true } && gameTimeMoves)
+            {
+                return true;
+            }
+        }
+
+        return Tweens.IsAnimating(gameTimeMoves);
+    }
+
+    /// <summary>The first animator or tween that <see cref="IsAnimating"/> found, by its object's path.</summary>
+    public string? WhatAnimates(bool gameTimeMoves)
+    {
+        for (var i = 0; i < animators.Count; i++)
+        {
+            if (animators[i] is Animator { IsActiveAndEnabled: true, IsPlaying: true } animator && gameTimeMoves)
+            {
+                return $"the animator of \"{animator.GameObject.Path}\"";
+            }
+        }
+
+        return Tweens.WhatAnimates(gameTimeMoves);
+    }
+
     public void Step()
     {
         var time = engine.Time;

@@ -35,6 +35,34 @@ internal sealed class TweenRunner(GameEngine engine)
         tweens.RemoveAll(static t => !t.IsRunning);
     }
 
+    /// <summary>Whether a running tween moves a shown object (one on game time only while game time moves).</summary>
+    public bool IsAnimating(bool gameTimeMoves)
+    {
+        foreach (var tween in tweens)
+        {
+            if (tween.IsRunning && (gameTimeMoves || tween.UsesUnscaledTime) && tween.Target.IsAlive && tween.Target.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The first tween that <see cref="IsAnimating"/> found, by its object's path.</summary>
+    public string? WhatAnimates(bool gameTimeMoves)
+    {
+        foreach (var tween in tweens)
+        {
+            if (tween.IsRunning && (gameTimeMoves || tween.UsesUnscaledTime) && tween.Target.IsAlive && tween.Target.ActiveInHierarchy)
+            {
+                return $"a {tween.Kind} tween of \"{tween.Target.Path}\"";
+            }
+        }
+
+        return null;
+    }
+
     public bool IsTweening(GameObject target)
     {
         foreach (var tween in tweens)

@@ -18,6 +18,7 @@ public sealed class GameEngine
     private readonly List<IFrameSystem> systems = [];
     private readonly Dictionary<Type, object> services = [];
     private double lastClock;
+    private long awakeThroughFrame = -1;
 
     /// <summary>Creates an engine on a clock with the 1080 x 1920 reference canvas.</summary>
     public GameEngine(IClock clock)
@@ -78,6 +79,26 @@ public sealed class GameEngine
     /// <summary>Number of errors caught in components, routines, tweens and builders so far.</summary>
     public int ErrorCount { get; private set; }
 
+    /// <summary>
+    /// Whether something is known to move by itself in the coming frames: a running tween or
+    /// animator on a shown object, a scene load under way, or a component that asked for frames
+    /// (<see cref="RequestFrames"/>). A host may step a still engine less often while this is false.
+    /// </summary>
+    public bool IsAnimating =>
+        awakeThroughFrame >= Time.FrameCount || Scenes.HasPendingLoads || Animation.IsAnimating(Time.TimeScale > 0);
+
+    /// <summary>What keeps <see cref="IsAnimating"/> true (for the host's debug log), or null.</summary>
+    public string? WhatAnimates() =>
+        awakeThroughFrame >= Time.FrameCount ? "a component asking for frames"
+        : Scenes.HasPendingLoads ? "a scene load"
+        : Animation.WhatAnimates(Time.TimeScale > 0);
+
+    /// <summary>
+    /// Raised, on whatever thread calls <see cref="Wake"/>, when work for the main thread has been
+    /// queued; a host that sleeps between frames while nothing moves wakes up on it.
+    /// </summary>
+    public event Action? WakeRequested;
+
     internal long LayoutVersion { get; set; }
 
     internal ComponentLifecycle Lifecycle { get; }
@@ -104,6 +125,24 @@ public sealed class GameEngine
             systems.Add(system);
         }
     }
+
+    /// <summary>
+    /// Asks for frames at the display's rate through the next frame: called every update by a
+    /// component that changes what is shown without a tween (a turning record, a blinking caret).
+    /// </summary>
+    public void RequestFrames() => awakeThroughFrame = Time.FrameCount + 1;
+
+    /// <summary>
+    /// Tells the host that work was queued for the main thread (a web result, a network event);
+    /// safe from any thread. A host sleeping between frames steps at once instead of at its next tick.
+    /// </summary>
+    public void Wake() => WakeRequested?.Invoke();
+
+    /// <summary>
+    /// Real seconds until the earliest routine waiting for a time is due, or null when none waits
+    /// for a time (routines waiting for the next frame or a condition are looked at on every step).
+    /// </summary>
+    public double? SecondsUntilNextRoutine() => Routines.SecondsUntilNextDue();
 
     /// <summary>Removes a frame system.</summary>
     public void RemoveSystem(IFrameSystem system) => systems.Remove(system);

@@ -34,6 +34,7 @@ public static class EngineServices
         engine.SetService(web);
         engine.SetService(archives);
         engine.AddSystem(web);
+        web.ResultQueued += engine.Wake;
         if (audio is IFrameSystem ticking)
         {
             engine.AddSystem(ticking);

@@ -80,6 +80,14 @@ public sealed class Routine : IWait
         };
     }
 
+    /// <summary>Real seconds until a routine waiting for a time is due (0 when it is); null for any other wait, or game time standing still.</summary>
+    internal double? SecondsUntilDue(GameTime time) => kind switch
+    {
+        WaitKind.GameSeconds when time.TimeScale > 0 => Math.Max(0, (until - time.Time) / time.TimeScale),
+        WaitKind.RealSeconds => Math.Max(0, until - time.UnscaledTime),
+        _ => null,
+    };
+
     internal void Resume()
     {
         var time = scheduler.Time;

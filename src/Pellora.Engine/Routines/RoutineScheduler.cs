@@ -44,6 +44,22 @@ internal sealed class RoutineScheduler(GameEngine engine)
         }
     }
 
+    /// <summary>Real seconds until the earliest routine waiting for a time is due; null when none waits for one.</summary>
+    public double? SecondsUntilNextDue()
+    {
+        double? earliest = null;
+        var time = engine.Time;
+        foreach (var routine in routines)
+        {
+            if (routine.IsRunning && routine.SecondsUntilDue(time) is { } due && (earliest is null || due < earliest))
+            {
+                earliest = due;
+            }
+        }
+
+        return earliest;
+    }
+
     public void ReportError(Exception exception, string where) => engine.ReportError(exception, where);
 
     private void Run(bool endOfFrame)

@@ -40,6 +40,9 @@ public sealed class SceneManager
     /// <summary>Whether a builder is registered under the name.</summary>
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Whether a scene load waits for the next frame.</summary>
+    internal bool HasPendingLoads => pendingLoad is not null || asyncLoads.Count > 0;
+
     /// <summary>Replaces the current scene by the named one at the end of this frame (the last request of a frame wins).</summary>
     public void LoadScene(string name)
     {

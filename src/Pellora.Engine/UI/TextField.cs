@@ -230,8 +230,14 @@ public sealed class TextField : Selectable, IPointerClickHandler, ITextInputTarg
             return;
         }
 
-        var visible = IsFocused && TextLabel is not null
-            && (GameObject.Engine.Time.UnscaledTime - caretSince) % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
+        var focused = IsFocused && TextLabel is not null;
+        if (focused)
+        {
+            // The blink has no tween behind it: a host that slows down over a still screen must not slow it.
+            GameObject.Engine.RequestFrames();
+        }
+
+        var visible = focused && (GameObject.Engine.Time.UnscaledTime - caretSince) % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
         caret.SetActive(visible);
         if (!visible)
         {

@@ -45,6 +45,12 @@ public sealed class WebService : IFrameSystem
         : HasUsableInterface() ? NetworkReachability.ReachableViaLocalAreaNetwork
         : NetworkReachability.NotReachable;
 
+    /// <summary>
+    /// Raised on the worker's thread when a result has been queued for the main thread (the engine
+    /// hears it as <see cref="GameEngine.Wake"/>, so a sleeping host hands it out at once).
+    /// </summary>
+    public event Action? ResultQueued;
+
     /// <summary>Requests and background jobs (clip decoding) started and not yet delivered.</summary>
     public int PendingCount => active.Count + Volatile.Read(ref backgroundJobs);
 
@@ -144,7 +150,7 @@ public sealed class WebService : IFrameSystem
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread in a later frame than this one.</summary>
-    internal void Defer(Action action) => finished.Enqueue(new Delivery(frame, action));
+    internal void Defer(Action action) => Enqueue(new Delivery(frame, action));
 
     /// <summary>
     /// Runs <paramref name="work"/> on a worker, then <paramref name="done"/> on the main thread in a
@@ -162,7 +168,7 @@ public sealed class WebService : IFrameSystem
             }
             finally
             {
-                finished.Enqueue(new Delivery(startFrame, () =>
+                Enqueue(new Delivery(startFrame, () =>
                 {
                     Interlocked.Decrement(ref backgroundJobs);
                     done();
@@ -362,7 +368,7 @@ public sealed class WebService : IFrameSystem
     }
 
     private void Complete(WebRequest request, WebResult result) =>
-        finished.Enqueue(new Delivery(request.StartFrame, () =>
+        Enqueue(new Delivery(request.StartFrame, () =>
         {
             active.Remove(request);
             if (!request.IsDisposed)
@@ -370,6 +376,12 @@ public sealed class WebService : IFrameSystem
                 request.Finish(result);
             }
         }));
+
+    private void Enqueue(Delivery delivery)
+    {
+        finished.Enqueue(delivery);
+        ResultQueued?.Invoke();
+    }
 
     private sealed record Delivery(long NotBefore, Action Deliver);
 }

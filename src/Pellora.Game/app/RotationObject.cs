@@ -27,6 +27,12 @@ public class RotationObject : Component
             written = shown;
         }
 
+        if (spinSpeed != 0f)
+        {
+            // Shown in half-pixel steps, the turn may leave frames unchanged: it still moves.
+            Engine.RequestFrames();
+        }
+
         var next = (angle.Value + (spinSpeed * (float)Time.DeltaTime)) % 360f;
         angle = next;
         if (VisibleMotion.OfRotation(GameObject, shown, next) >= VisibleMotion.StepPixels)

@@ -33,7 +33,7 @@ public static class ModeSelectionScene
         var recordSpin = BuildRecord(main);
         BuildTitle(main);
 
-        var modes = Ui.Node(main, "Modes", Ui.Bottom, new Vector2(0f, -300f), new Vector2(1000f, 200f));
+        var modes = Ui.Node(main, "Modes", Ui.Bottom, new Vector2(0f, -275f), new Vector2(1000f, 200f));
         var controller = root.AddComponent<ModeSelectionController>(c => c.mainGroup = fade);
         var play = Ui.Button(modes, "ButtonPlay", Ui.Center, Vector2.Zero, ModeButtonSize, Theme.GoldFill,
             controller.OnClick_SingleMode, key: "PLAY", textColor: Theme.GoldInk, icon: Icons.Play);
@@ -42,7 +42,7 @@ public static class ModeSelectionScene
         var battle = BattleButton(modes, controller);
         var slider = BattleProgress(battle.GameObject);
         var busy = Ui.Busy(battle.GameObject, "Trobber", Ui.Center, Vector2.Zero, 110f);
-        var topics = Ui.Button(main, "ButtonTopics", Ui.Bottom, new Vector2(0f, -130f), new Vector2(640f, Theme.ButtonHeight), Theme.TealFill,
+        var topics = Ui.Button(main, "ButtonTopics", Ui.Bottom, new Vector2(0f, -100f), new Vector2(640f, Theme.ButtonHeight), Theme.TealFill,
             controller.OnClick_ButtonTopics, key: "MENU_TOPICS", icon: Icons.Star, fontSize: Theme.BodySize);
 
         var top = Ui.Node(main, "TopBar", Ui.Top, new Vector2(0f, 70f), new Vector2(960f, 130f));
@@ -56,7 +56,7 @@ public static class ModeSelectionScene
 
         var popups = Ui.Layer(root, "Popups");
         Ui.Overlay(popups);
-        var gameType = Ui.Node(main, "GameType", Ui.Bottom, new Vector2(0f, -455f), new Vector2(1000f, 110f));
+        var gameType = Ui.Node(main, "GameType", Ui.Bottom, new Vector2(0f, -480f), new Vector2(1000f, 110f));
         GameTypeChooser.Build(gameType, Ui.Center, Vector2.Zero, popups, panel: null);
         var settings = BuildSettings(popups, root);
         var video = BuildVideoConfirm(popups, controller);
@@ -265,8 +265,8 @@ public static class ModeSelectionScene
     /// </summary>
     private static GameObject BuildRecord(GameObject main)
     {
-        const float size = 580f;
-        var halo = Ui.Node(main, "RecordHalo", Ui.Center, new Vector2(0f, 90f), new Vector2(size + 140f, size + 140f));
+        const float size = 560f;
+        var halo = Ui.Node(main, "RecordHalo", Ui.Center, new Vector2(0f, 80f), new Vector2(size + 140f, size + 140f));
         halo.AddComponent<Shape>(s =>
         {
             s.GradientKind = GradientKind.Radial;
@@ -274,7 +274,7 @@ public static class ModeSelectionScene
             s.GradientEnd = new Vector2(1f, 0.5f);
             s.Gradient = new ColorGradient(new ColorStop(0f, Theme.Glow.WithAlpha(0.45f)), new ColorStop(1f, Theme.Glow.WithAlpha(0f)));
         });
-        var disc = Ui.Record(main, "Record", Ui.Center, new Vector2(0f, 90f), size, grooves: 4, shadowOffset: 24f, shadowBlur: 40f,
+        var disc = Ui.Record(main, "Record", Ui.Center, new Vector2(0f, 80f), size, grooves: 4, shadowOffset: 24f, shadowBlur: 40f,
             grooveAlpha: 0.08f, grooveWidth: 3f);
 
         var spin = Ui.Node(disc, "Spin", Ui.Center, Vector2.Zero, new Vector2(size, size));

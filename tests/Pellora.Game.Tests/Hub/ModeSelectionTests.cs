@@ -30,6 +30,41 @@ public class ModeSelectionTests
         Assert.Equal(1f, controller.mainGroup.Alpha);
     }
 
+    [Theory]
+    [InlineData(GameLanguage.Khmer)]
+    [InlineData(GameLanguage.English)]
+    public void The_record_the_song_category_and_the_buttons_under_it_do_not_overlap(GameLanguage language)
+    {
+        using var hub = new HubHost(language);
+        hub.Open();
+        hub.Host.RunSeconds(1.1);
+
+        // As a signed-in player sees it: the topics button under the mode buttons too.
+        hub.Host.Get("ModeSelection/MainGroup/ButtonTopics").SetActive(true);
+        var parts = new[]
+        {
+            "ModeSelection/MainGroup/Record", "ModeSelection/MainGroup/GameType/" + GameTypeChooser.BUTTON, Play, Battle,
+            "ModeSelection/MainGroup/ButtonTopics",
+        }.Where(hub.Host.IsVisible).ToList();
+        Assert.Equal(language == GameLanguage.Khmer ? 5 : 3, parts.Count);
+
+        // The play button's pulse at its largest.
+        var bounds = parts.ToDictionary(p => p, p => Grown(hub.Host.Get(p).Rect.CanvasBounds, p == Play ? 1.06f : 1f));
+        foreach (var a in parts)
+        {
+            foreach (var b in parts.Where(b => string.CompareOrdinal(a, b) < 0))
+            {
+                var (x, y) = (bounds[a], bounds[b]);
+                var overlap = MathF.Min(x.Bottom, y.Bottom) - MathF.Max(x.Top, y.Top);
+                var side = MathF.Min(x.Right, y.Right) - MathF.Max(x.Left, y.Left);
+                Assert.False(overlap > 0 && side > 0, $"{a} {x} and {b} {y} overlap by {overlap:0} canvas units");
+            }
+        }
+
+        static RectangleF Grown(RectangleF r, float scale) =>
+            new(r.Center.X - (r.Width * scale / 2f), r.Center.Y - (r.Height * scale / 2f), r.Width * scale, r.Height * scale);
+    }
+
     [Fact]
     public void Switching_the_language_retexts_the_live_labels_and_moves_the_mode_buttons()
     {

@@ -55,6 +55,59 @@ public class InAppReviewTests
         Assert.Null(hub.Dialog);
     }
 
+    [Theory]
+    [InlineData(0, InAppReviewService.ANSWER_REVIEWED, false)]
+    [InlineData(1, InAppReviewService.ANSWER_NONE, true)]
+    [InlineData(2, InAppReviewService.ANSWER_DECLINED, false)]
+    public void An_answered_review_request_never_comes_back_and_one_put_off_only_a_month_later(int button, int stored, bool shownAgain)
+    {
+        using var install = new TempFolder();
+        var day = new DateTime(2026, 3, 10, 9, 40, 0);
+        NativeDialog? Start(int afterDays)
+        {
+            using var hub = new HubHost(dataFolder: install.Path, today: day.AddDays(afterDays));
+            hub.Settings.SetInt(StoredKeys.IN_APP_REVIEW_STATUS, 1);
+            StartReviewScreen(hub);
+            hub.Host.RunSeconds(6);
+            var shown = hub.Dialog;
+            if (afterDays == 0)
+            {
+                shown!.Choose(button);
+                Assert.Equal(stored, hub.Settings.GetInt(InAppReviewService.ANSWER_KEY));
+            }
+
+            return shown;
+        }
+
+        Assert.NotNull(Start(0));
+
+        // Every later start of the screen still asks; the service shows nothing until its time.
+        Assert.Null(Start(1));
+        Assert.Null(Start(29));
+        Assert.Equal(shownAgain, Start(30) is not null);
+        Assert.Null(Start(31));
+        if (!shownAgain)
+        {
+            Assert.Null(Start(400));
+        }
+    }
+
+    [Fact]
+    public void A_damaged_or_future_showing_day_delays_the_request_instead_of_forcing_it()
+    {
+        using var hub = new HubHost();
+        var settings = hub.Settings;
+        Assert.True(InAppReviewService.IsDue(settings, 46000));
+
+        foreach (var damaged in new[] { "not a day", "46100" })
+        {
+            settings.SetString(InAppReviewService.LAST_SHOWN_KEY, damaged);
+            Assert.False(InAppReviewService.IsDue(settings, 46000));
+            Assert.False(InAppReviewService.IsDue(settings, 46029));
+            Assert.True(InAppReviewService.IsDue(settings, 46030));
+        }
+    }
+
     [Fact]
     public void Without_a_store_page_no_review_is_asked_for()
     {

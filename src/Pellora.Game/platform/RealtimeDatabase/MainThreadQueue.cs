@@ -12,6 +12,7 @@ internal sealed class MainThreadQueue : IFrameSystem
     private static readonly EngineLocal<MainThreadQueue?> Queues = new();
 
     private readonly ConcurrentQueue<(long Frame, Action Action)> queue = new();
+    private GameEngine? engine;
     private readonly List<(long Frame, Action Action)> held = [];
     private long frame = -1;
 
@@ -23,7 +24,7 @@ internal sealed class MainThreadQueue : IFrameSystem
             return existing;
         }
 
-        var queue = new MainThreadQueue();
+        var queue = new MainThreadQueue { engine = engine };
         engine.AddSystem(queue);
         using (engine.MakeCurrent())
         {
@@ -33,7 +34,11 @@ internal sealed class MainThreadQueue : IFrameSystem
         return queue;
     }
 
-    public void Post(Action action) => queue.Enqueue((Volatile.Read(ref frame), action));
+    public void Post(Action action)
+    {
+        queue.Enqueue((Volatile.Read(ref frame), action));
+        engine?.Wake();
+    }
 
     public void Tick(double deltaTime, double unscaledDeltaTime, long frame)
     {
