@@ -64,7 +64,7 @@ public abstract partial class SqlStore : IPelloraStore
         var applied = await ReadAppliedVersionsAsync(connection, transaction, cancellationToken);
         foreach (var migration in SchemaMigrations.All.Where(m => !applied.Contains(m.Version)).OrderBy(m => m.Version))
         {
-            await ExecuteAsync(connection, transaction, migration.Sql, cancellationToken);
+            await ExecuteAsync(connection, transaction, migration.SqlFor(Kind), cancellationToken);
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@version, @name, @at)",
                 cancellationToken, ("@version", migration.Version), ("@name", migration.Name), ("@at", Now()));
