@@ -11,12 +11,13 @@ public abstract partial class SqlStore : IBattleSettlementStore
 
     public async Task<BattlePayout> SettleBattleAsync(string playerId, int claimed, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default)
     {
-        // A claim that pays nothing is answered from a reader, off the one writer's queue: what refuses it (the latest
-        // battle, whom it names the winner, its settlement) only ever changes by a newer battle or a settlement, so the
-        // answer is the one a writer would have given at the time of the read. After a draw, and whenever the room has
-        // settled the battle itself, most claims are of this kind. Only a claim that may pay goes to the writer, which
-        // judges it again from the start.
-        if (await ReadUnitAsync(unit => RefusedClaimAsync(unit, playerId, claimed, stake), cancellationToken) is { } refused)
+        // With one writer for the whole store, a claim that pays nothing is answered from a reader, off that writer's
+        // queue: what refuses it (the latest battle, whom it names the winner, its settlement) only ever changes by a
+        // newer battle or a settlement, so the answer is the one the writer would have given at the time of the read.
+        // After a draw, and whenever the room has settled the battle itself, most claims are of this kind. Only a claim
+        // that may pay goes to the writer, which judges it again from the start. Where transactions write side by side
+        // the read would only add a round trip to every claim that pays.
+        if (HasOneWriter && await ReadUnitAsync(unit => RefusedClaimAsync(unit, playerId, claimed, stake), cancellationToken) is { } refused)
         {
             return refused;
         }

@@ -31,6 +31,9 @@ public abstract partial class SqlStore : IPelloraStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken);
 
+    /// <summary>True when every write of the store runs on one writer, one unit after another (SQLite's).</summary>
+    protected virtual bool HasOneWriter => false;
+
     /// <summary>Runs before the migration transaction, for settings that cannot change inside one.</summary>
     protected virtual Task PrepareDatabaseAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
