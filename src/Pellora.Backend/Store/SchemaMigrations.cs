@@ -3,7 +3,8 @@ namespace Pellora.Backend.Store;
 /// <summary>
 /// The schema history. The SQL is written once for both databases: INTEGER, BIGINT, TEXT and
 /// BOOLEAN mean the same to SQLite and PostgreSQL, and times are Unix milliseconds so neither
-/// database's date handling is involved. Never edit a released step; add the next one.
+/// database's date handling is involved; only a step about storage that SQLite alone has carries a form of
+/// its own for it. Never edit a released step; add the next one.
 /// </summary>
 public static class SchemaMigrations
 {
@@ -352,5 +353,126 @@ public static class SchemaMigrations
             -- one give the key back (a key with ':' that no typed name folds to).
             UPDATE players SET username_key = 'refused-name:' || id WHERE fb_id IS NULL AND username_key LIKE 'social:%';
             """),
+        new(70, "battle tables stored by their keys", """
+            -- PostgreSQL keeps every table apart from its key's index anyway; what changes for both is the indexes. The
+            -- stale-game sweep only reads games still being played, so finished games (every battle's history among
+            -- them) stay out of its index; a seat's uniqueness per player is kept with the player first, which is also
+            -- the index a player's history is found by.
+            DROP INDEX games_by_status;
+            CREATE INDEX games_playing ON games (last_action_at) WHERE status = 'playing';
+            DROP INDEX game_players_by_player;
+            ALTER TABLE game_players DROP CONSTRAINT game_players_game_id_player_id_key;
+            ALTER TABLE game_players ADD CONSTRAINT game_players_player_game UNIQUE (player_id, game_id);
+            """)
+        {
+            SqliteSql = """
+                -- Tables keyed by a text id and written by every battle are stored by that key: one b-tree per table instead
+                -- of the table and its key's index, so each row is one insert instead of two and dirties half the pages. Each table is
+                -- rebuilt (a copy, the old one dropped, the copy renamed) with its children built before its own drop, so that
+                -- dropping a parent cascades into nothing; renaming a parent carries its children's references along.
+                -- The battle records stay as they are: their moves make rows too long for a key-ordered page.
+                CREATE TABLE battle_settlements_new (
+                    battle_id TEXT PRIMARY KEY,
+                    settled_at BIGINT NOT NULL
+                ) WITHOUT ROWID;
+                INSERT INTO battle_settlements_new (battle_id, settled_at) SELECT battle_id, settled_at FROM battle_settlements;
+                CREATE TABLE battle_payouts_new (
+                    battle_id TEXT NOT NULL REFERENCES battle_settlements_new (battle_id) ON DELETE CASCADE,
+                    player_id TEXT NOT NULL,
+                    outcome TEXT NOT NULL,
+                    payout INTEGER NOT NULL,
+                    settled_at BIGINT NOT NULL,
+                    PRIMARY KEY (battle_id, player_id)
+                ) WITHOUT ROWID;
+                INSERT INTO battle_payouts_new (battle_id, player_id, outcome, payout, settled_at)
+                    SELECT battle_id, player_id, outcome, payout, settled_at FROM battle_payouts;
+                DROP TABLE battle_payouts;
+                DROP TABLE battle_settlements;
+                ALTER TABLE battle_settlements_new RENAME TO battle_settlements;
+                ALTER TABLE battle_payouts_new RENAME TO battle_payouts;
+
+                -- Games: the stale-game sweep is the only reader by status, and only of games still being played, so the
+                -- finished ones (every battle's history among them) stay out of that index. The seat's uniqueness per player is
+                -- kept with the player first, which is also the index a player's history is found by.
+                CREATE TABLE games_new (
+                    id TEXT PRIMARY KEY,
+                    topic_id INTEGER NOT NULL,
+                    question_ids TEXT NOT NULL,
+                    status TEXT NOT NULL,
+                    created_at BIGINT NOT NULL,
+                    last_action_at BIGINT NOT NULL,
+                    position INTEGER NOT NULL DEFAULT 0,
+                    question_started_at BIGINT,
+                    finished_at BIGINT
+                ) WITHOUT ROWID;
+                INSERT INTO games_new (id, topic_id, question_ids, status, created_at, last_action_at, position, question_started_at, finished_at)
+                    SELECT id, topic_id, question_ids, status, created_at, last_action_at, position, question_started_at, finished_at FROM games;
+                CREATE TABLE game_players_new (
+                    game_id TEXT NOT NULL REFERENCES games_new (id) ON DELETE CASCADE,
+                    seat INTEGER NOT NULL CHECK (seat IN (1, 2)),
+                    player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                    score INTEGER NOT NULL,
+                    time_ms BIGINT NOT NULL,
+                    resources_ready BOOLEAN NOT NULL,
+                    last_seen_at BIGINT NOT NULL,
+                    ready_at BIGINT,
+                    PRIMARY KEY (game_id, seat),
+                    UNIQUE (player_id, game_id)
+                ) WITHOUT ROWID;
+                INSERT INTO game_players_new (game_id, seat, player_id, score, time_ms, resources_ready, last_seen_at, ready_at)
+                    SELECT game_id, seat, player_id, score, time_ms, resources_ready, last_seen_at, ready_at FROM game_players;
+                CREATE TABLE game_answers_new (
+                    game_id TEXT NOT NULL REFERENCES games_new (id) ON DELETE CASCADE,
+                    player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                    position INTEGER NOT NULL,
+                    question_id INTEGER NOT NULL,
+                    answer_id INTEGER NOT NULL,
+                    correct_answer_id INTEGER NOT NULL,
+                    answered_at BIGINT NOT NULL,
+                    outcome TEXT NOT NULL DEFAULT 'answer',
+                    points INTEGER NOT NULL DEFAULT 0,
+                    PRIMARY KEY (game_id, player_id, position)
+                ) WITHOUT ROWID;
+                INSERT INTO game_answers_new (game_id, player_id, position, question_id, answer_id, correct_answer_id, answered_at, outcome, points)
+                    SELECT game_id, player_id, position, question_id, answer_id, correct_answer_id, answered_at, outcome, points FROM game_answers;
+                DROP TABLE game_answers;
+                DROP TABLE game_players;
+                DROP TABLE games;
+                ALTER TABLE games_new RENAME TO games;
+                ALTER TABLE game_players_new RENAME TO game_players;
+                ALTER TABLE game_answers_new RENAME TO game_answers;
+                CREATE INDEX games_playing ON games (last_action_at) WHERE status = 'playing';
+
+                -- The ledger and the ended stakes: time-ordered keys, read by player only for an audit.
+                CREATE TABLE coin_entries_new (
+                    id TEXT PRIMARY KEY,
+                    player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                    revision BIGINT NOT NULL,
+                    amount INTEGER NOT NULL,
+                    balance INTEGER NOT NULL CHECK (balance >= 0),
+                    reason TEXT NOT NULL,
+                    stake_id TEXT,
+                    created_at BIGINT NOT NULL
+                ) WITHOUT ROWID;
+                INSERT INTO coin_entries_new (id, player_id, revision, amount, balance, reason, stake_id, created_at)
+                    SELECT id, player_id, revision, amount, balance, reason, stake_id, created_at FROM coin_entries;
+                DROP TABLE coin_entries;
+                ALTER TABLE coin_entries_new RENAME TO coin_entries;
+
+                CREATE TABLE coin_stakes_new (
+                    id TEXT PRIMARY KEY,
+                    player_id TEXT NOT NULL REFERENCES players (id) ON DELETE CASCADE,
+                    amount INTEGER NOT NULL CHECK (amount > 0),
+                    opened_at BIGINT NOT NULL,
+                    settled_at BIGINT,
+                    outcome TEXT,
+                    payout INTEGER
+                ) WITHOUT ROWID;
+                INSERT INTO coin_stakes_new (id, player_id, amount, opened_at, settled_at, outcome, payout)
+                    SELECT id, player_id, amount, opened_at, settled_at, outcome, payout FROM coin_stakes;
+                DROP TABLE coin_stakes;
+                ALTER TABLE coin_stakes_new RENAME TO coin_stakes;
+                """,
+        },
     ];
 }

@@ -409,9 +409,11 @@ public abstract partial class SqlStore
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         var games = new List<(string Id, int Topic, string Questions, long LastAction)>();
+        // Found from the player's own seats (one per game, the seats' key says so): walking the finished games instead
+        // would look at every game anyone ever played to find a player's few.
         await using (var command = Command(connection, null, """
-            SELECT g.id, g.topic_id, g.question_ids, g.last_action_at FROM games g
-            WHERE g.status = 'finished' AND EXISTS (SELECT 1 FROM game_players gp WHERE gp.game_id = g.id AND gp.player_id = @player)
+            SELECT g.id, g.topic_id, g.question_ids, g.last_action_at FROM game_players gp JOIN games g ON g.id = gp.game_id
+            WHERE gp.player_id = @player AND g.status = 'finished'
             ORDER BY g.last_action_at DESC, g.id LIMIT @limit OFFSET @skip
             """, ("@player", playerId), ("@limit", limit), ("@skip", skip)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))

@@ -9,25 +9,28 @@ public abstract partial class SqlStore : IBattleSettlementStore
     private const string SettlementColumns =
         "battle_id, first_account, second_account, started_at, ended_at, outcome, first_score, second_score, score_adds";
 
-    public Task<BattlePayout> SettleBattleAsync(string playerId, int claimed, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default) =>
-        RunUnitAsync(async unit =>
+    public async Task<BattlePayout> SettleBattleAsync(string playerId, int claimed, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default)
+    {
+        // With one writer for the whole store, a claim that pays nothing is answered from a reader, off that writer's
+        // queue: what refuses it (the latest battle, whom it names the winner, its settlement) only ever changes by a
+        // newer battle or a settlement, so the answer is the one the writer would have given at the time of the read.
+        // After a draw, and whenever the room has settled the battle itself, most claims are of this kind. Only a claim
+        // that may pay goes to the writer, which judges it again from the start. Where transactions write side by side
+        // the read would only add a round trip to every claim that pays.
+        if (HasOneWriter && await ReadUnitAsync(unit => RefusedClaimAsync(unit, playerId, claimed, stake), cancellationToken) is { } refused)
         {
-            var battle = await LatestBattleAsync(unit, playerId);
-            if (battle is null || battle.Outcome != BattleOutcome.Completed)
+            return refused;
+        }
+
+        return await RunUnitAsync(async unit =>
+        {
+            var (claim, verdict) = await JudgeClaimAsync(unit, playerId, claimed, stake);
+            if (claim is not (var battle, var winner))
             {
-                return new BattlePayout(BattlePayoutOutcome.NoBattle, battle?.BattleId ?? "", 0, await CoinsOfAsync(unit, playerId));
+                return verdict!;
             }
 
-            var (firstScore, secondScore) = FinalScores(battle);
-            var draw = firstScore == secondScore;
-            var winner = draw ? "" : firstScore > secondScore ? battle.FirstAccountId : battle.SecondAccountId;
-            var due = draw ? stake : winner == playerId ? stake * 2 : 0;
-            if (due == 0 || claimed != due)
-            {
-                return new BattlePayout(due == 0 ? BattlePayoutOutcome.NotWon : BattlePayoutOutcome.WrongAmount, battle.BattleId, 0,
-                    await CoinsOfAsync(unit, playerId));
-            }
-
+            var draw = winner == "";
             var now = Now();
             var first = await unit.ExecuteAsync(
                 "INSERT INTO battle_settlements (battle_id, settled_at) VALUES (@battle, @now) ON CONFLICT DO NOTHING",
@@ -81,6 +84,51 @@ public abstract partial class SqlStore : IBattleSettlementStore
             var result = playerId == seats[1] ? payouts[1] : payouts[0];
             return new BattlePayout(BattlePayoutOutcome.Paid, battle.BattleId, result, coins ?? await CoinsOfAsync(unit, playerId));
         }, cancellationToken);
+    }
+
+    /// <summary>
+    /// Judges a claim against the player's latest battle: the battle and its winner ("" for a draw) when the claim may
+    /// pay, else the answer (no finished battle, not won, a wrong amount). Exactly one of the two is set.
+    /// </summary>
+    private static async Task<(PayableClaim? Claim, BattlePayout? Verdict)> JudgeClaimAsync(StoreUnit unit, string playerId, int claimed, int stake)
+    {
+        var battle = await LatestBattleAsync(unit, playerId);
+        if (battle is null || battle.Outcome != BattleOutcome.Completed)
+        {
+            return (null, new BattlePayout(BattlePayoutOutcome.NoBattle, battle?.BattleId ?? "", 0, await CoinsOfAsync(unit, playerId)));
+        }
+
+        var (firstScore, secondScore) = FinalScores(battle);
+        var draw = firstScore == secondScore;
+        var winner = draw ? "" : firstScore > secondScore ? battle.FirstAccountId : battle.SecondAccountId;
+        var due = draw ? stake : winner == playerId ? stake * 2 : 0;
+        return due == 0 || claimed != due
+            ? (null, new BattlePayout(due == 0 ? BattlePayoutOutcome.NotWon : BattlePayoutOutcome.WrongAmount, battle.BattleId, 0,
+                await CoinsOfAsync(unit, playerId)))
+            : (new PayableClaim(battle, winner), null);
+    }
+
+    /// <summary>The answer to a claim that pays nothing, judged on a reader; null when the claim may pay.</summary>
+    private static async Task<BattlePayout?> RefusedClaimAsync(StoreUnit unit, string playerId, int claimed, int stake)
+    {
+        var (claim, verdict) = await JudgeClaimAsync(unit, playerId, claimed, stake);
+        if (claim is not (var battle, _))
+        {
+            return verdict;
+        }
+
+        using var paid = unit.Command("""
+            SELECT (SELECT payout FROM battle_payouts WHERE battle_id = @battle AND player_id = @player),
+                (SELECT coins FROM players WHERE id = @player),
+                (SELECT 1 FROM battle_settlements WHERE battle_id = @battle)
+            """, ("@battle", battle.BattleId), ("@player", playerId));
+        await using var reader = await paid.Command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return reader.IsDBNull(2)
+            ? null
+            : new BattlePayout(BattlePayoutOutcome.AlreadyPaid, battle.BattleId, reader.IsDBNull(0) ? 0 : Convert.ToInt32(reader.GetValue(0)),
+                reader.IsDBNull(1) ? 0 : Convert.ToInt32(reader.GetValue(1)));
+    }
 
     /// <summary>
     /// The player's latest battle, the newer of each seat's own index seek: one condition over both seats makes the
@@ -337,4 +385,7 @@ public abstract partial class SqlStore : IBattleSettlementStore
     }
 
     private sealed record OpenStake(string Id, int Amount, long OpenedAt);
+
+    /// <summary>A claim of the winner (or, after a draw, of either player) of a completed battle.</summary>
+    private sealed record PayableClaim(BattleRecord Battle, string Winner);
 }

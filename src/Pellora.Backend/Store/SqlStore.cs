@@ -31,6 +31,9 @@ public abstract partial class SqlStore : IPelloraStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken);
 
+    /// <summary>True when every write of the store runs on one writer, one unit after another (SQLite's).</summary>
+    protected virtual bool HasOneWriter => false;
+
     /// <summary>Runs before the migration transaction, for settings that cannot change inside one.</summary>
     protected virtual Task PrepareDatabaseAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -64,7 +67,7 @@ public abstract partial class SqlStore : IPelloraStore
         var applied = await ReadAppliedVersionsAsync(connection, transaction, cancellationToken);
         foreach (var migration in SchemaMigrations.All.Where(m => !applied.Contains(m.Version)).OrderBy(m => m.Version))
         {
-            await ExecuteAsync(connection, transaction, migration.Sql, cancellationToken);
+            await ExecuteAsync(connection, transaction, migration.SqlFor(Kind), cancellationToken);
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@version, @name, @at)",
                 cancellationToken, ("@version", migration.Version), ("@name", migration.Name), ("@at", Now()));

@@ -47,6 +47,8 @@ public sealed class SqliteStore : SqlStore
 
     public override string Kind => "sqlite";
 
+    protected override bool HasOneWriter => true;
+
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(connectionString);

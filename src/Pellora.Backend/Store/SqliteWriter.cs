@@ -51,6 +51,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         DbConnection? connection = null;
         var statements = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
+        SqliteStatements? positional = null;
         var batch = new List<Work>(MaxUnitsPerCommit);
         try
         {
@@ -65,12 +66,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 try
                 {
                     connection ??= open(CancellationToken.None).AsTask().GetAwaiter().GetResult();
-                    if (!TryCommitTogether(connection, statements, batch))
+                    positional ??= connection is Microsoft.Data.Sqlite.SqliteConnection { Handle: { } handle } ? new SqliteStatements(handle) : null;
+                    if (!TryCommitTogether(connection, statements, positional, batch))
                     {
                         // One unit threw: nothing was kept, and each unit runs again on its own so that only that one fails.
                         foreach (var work in batch)
                         {
-                            CommitAlone(connection, statements, work);
+                            CommitAlone(connection, statements, positional, work);
                         }
                     }
 
@@ -85,6 +87,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     }
 
                     DisposeStatements(statements);
+                    positional?.Dispose();
+                    positional = null;
                     connection?.Dispose();
                     connection = null;
                 }
@@ -97,16 +101,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
         finally
         {
             DisposeStatements(statements);
+            positional?.Dispose();
             connection?.Dispose();
         }
     }
 
     /// <summary>Runs the batch in one transaction and answers every unit after the commit; false (and rolled back) when a unit threw.</summary>
-    private static bool TryCommitTogether(DbConnection connection, Dictionary<string, DbCommand> statements, List<Work> batch)
+    private static bool TryCommitTogether(DbConnection connection, Dictionary<string, DbCommand> statements, SqliteStatements? positional, List<Work> batch)
     {
         var results = new object?[batch.Count];
         using var transaction = connection.BeginTransaction();
-        var unit = new StoreUnit(connection, transaction, statements, soleWriter: true);
+        var unit = new StoreUnit(connection, transaction, statements, soleWriter: true, positional);
         try
         {
             // SQLite's calls finish synchronously, so every await inside a unit completes on this thread.
@@ -136,8 +141,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         return true;
     }
 
-    private static void CommitAlone(DbConnection connection, Dictionary<string, DbCommand> statements, Work work) =>
-        TryCommitTogether(connection, statements, [work]);
+    private static void CommitAlone(DbConnection connection, Dictionary<string, DbCommand> statements, SqliteStatements? positional, Work work) =>
+        TryCommitTogether(connection, statements, positional, [work]);
 
     private static void DisposeStatements(Dictionary<string, DbCommand> statements)
     {

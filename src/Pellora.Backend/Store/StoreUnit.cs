@@ -10,13 +10,16 @@ namespace Pellora.Backend.Store;
 public sealed class StoreUnit
 {
     private readonly Dictionary<string, DbCommand>? cache;
+    private readonly SqliteStatements? positional;
 
-    internal StoreUnit(DbConnection connection, DbTransaction? transaction, Dictionary<string, DbCommand>? cache, bool soleWriter)
+    internal StoreUnit(DbConnection connection, DbTransaction? transaction, Dictionary<string, DbCommand>? cache, bool soleWriter,
+        SqliteStatements? positional = null)
     {
         Connection = connection;
         Transaction = transaction;
         this.cache = cache;
         SoleWriter = soleWriter;
+        this.positional = positional;
     }
 
     /// <summary>True when no other transaction can write meanwhile (SQLite's writer): rows need no locks.</summary>
@@ -59,6 +62,11 @@ public sealed class StoreUnit
 
     public async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
     {
+        if (positional is not null && positional.TryExecute(sql, parameters, out var changes))
+        {
+            return changes;
+        }
+
         using var lease = Command(sql, parameters);
         return await lease.Command.ExecuteNonQueryAsync();
     }

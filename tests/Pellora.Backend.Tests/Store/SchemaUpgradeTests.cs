@@ -13,6 +13,8 @@ public abstract class SchemaUpgradeTests
 
     protected abstract DatabaseKind Kind { get; }
 
+    private string StoreKind => Kind == DatabaseKind.Sqlite ? "sqlite" : "postgres";
+
     /// <summary>The accounts schema as first released: a stake table with its open-stake index, the ledger keyed by player.</summary>
     private static string OldAccounts(long at) => $"""
         INSERT INTO players (id, username, username_key, displayname, email, fb_id, password_hash, password_salt, password_iterations,
@@ -30,13 +32,14 @@ public abstract class SchemaUpgradeTests
             ('p-quiet', 1, 100, 100, 'signup', NULL, {at});
         """;
 
-    private static async Task ApplyUpToAsync(TestDatabase database, int version)
+    private async Task ApplyUpToAsync(TestDatabase database, int version)
     {
+        var kind = StoreKind;
         await DatabaseRows.QueryAsync(database,
             "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)");
         foreach (var migration in SchemaMigrations.All.Where(m => m.Version <= version).OrderBy(m => m.Version))
         {
-            await DatabaseRows.QueryAsync(database, migration.Sql);
+            await DatabaseRows.QueryAsync(database, migration.SqlFor(kind));
             await DatabaseRows.QueryAsync(database,
                 $"INSERT INTO schema_migrations (version, name, applied_at) VALUES ({migration.Version}, '{migration.Name}', {At})");
             if (migration.Version == 2)
@@ -52,11 +55,12 @@ public abstract class SchemaUpgradeTests
         await using var database = await TestDatabases.CreateAsync(Kind);
         var all = SchemaMigrations.All.OrderBy(m => m.Version).ToList();
         var skipped = all[^2];
+        var kind = StoreKind;
         await DatabaseRows.QueryAsync(database,
             "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)");
         foreach (var migration in all.Where(m => m != skipped))
         {
-            await DatabaseRows.QueryAsync(database, migration.Sql);
+            await DatabaseRows.QueryAsync(database, migration.SqlFor(kind));
             await DatabaseRows.QueryAsync(database,
                 $"INSERT INTO schema_migrations (version, name, applied_at) VALUES ({migration.Version}, '{migration.Name}', {At})");
         }
@@ -127,6 +131,85 @@ public abstract class SchemaUpgradeTests
         Assert.Equal("p-social", await store.FindPlayerBySocialIdAsync("1000000000000002"));
         Assert.Equal([("p-social", "social:1000000000000002")],
             (await DatabaseRows.QueryAsync(database, "SELECT id, username_key FROM players WHERE id = 'p-social'")).Select(r => ((string)r[0]!, (string)r[1]!)));
+    }
+
+    /// <summary>Every battle table a release before the key-ordered ones wrote: a settled battle, its game, seats and answers, and a game still on.</summary>
+    private static string OldBattles(long at) => $"""
+        INSERT INTO battle_records (battle_id, room_name, first_account, second_account, started_at, ended_at, outcome, leaver_account,
+            question_ids, first_score, second_score, moves, score_adds) VALUES
+            ('b-won', 'room 1', 'p-staker', 'p-quiet', {at}, {at + 60_000}, 1, '', '7,9', 8, 0, '[]', '[]');
+        INSERT INTO battle_settlements (battle_id, settled_at) VALUES ('b-won', {at + 61_000});
+        INSERT INTO battle_payouts (battle_id, player_id, outcome, payout, settled_at) VALUES
+            ('b-won', 'p-staker', 'win', 40, {at + 61_000}), ('b-won', 'p-quiet', 'loss', 0, {at + 61_000});
+        INSERT INTO games (id, topic_id, question_ids, status, created_at, last_action_at, position, question_started_at, finished_at) VALUES
+            ('b-won', 3, '7,9', 'finished', {at}, {at + 60_000}, 0, NULL, NULL),
+            ('g-live', 3, '7,9', 'playing', {at}, {at + 5}, 1, {at + 4}, NULL);
+        INSERT INTO game_players (game_id, seat, player_id, score, time_ms, resources_ready, last_seen_at, ready_at) VALUES
+            ('b-won', 1, 'p-staker', 8, 0, TRUE, {at + 60_000}, NULL),
+            ('b-won', 2, 'p-quiet', 0, 0, TRUE, {at + 60_000}, NULL),
+            ('g-live', 1, 'p-quiet', 0, 1200, TRUE, {at + 5}, {at + 1});
+        INSERT INTO game_answers (game_id, player_id, position, question_id, answer_id, correct_answer_id, answered_at, outcome, points) VALUES
+            ('b-won', 'p-staker', 0, 7, 71, 71, {at + 10}, 'answer', 8),
+            ('b-won', 'p-staker', 1, 9, 92, 91, {at + 20}, 'answer', 0),
+            ('b-won', 'p-quiet', 0, 7, 0, 71, {at + 10}, 'answer', 0),
+            ('b-won', 'p-quiet', 1, 9, 93, 91, {at + 20}, 'answer', 0),
+            ('g-live', 'p-quiet', 0, 7, 72, 71, {at + 3}, 'answer', 0);
+        """;
+
+    /// <summary>Each table the key-ordered step rebuilds, every column, in one order.</summary>
+    private static readonly string[] RebuiltTables =
+    [
+        "SELECT battle_id, settled_at FROM battle_settlements ORDER BY battle_id",
+        "SELECT battle_id, player_id, outcome, payout, settled_at FROM battle_payouts ORDER BY battle_id, player_id",
+        "SELECT id, topic_id, question_ids, status, created_at, last_action_at, position, question_started_at, finished_at FROM games ORDER BY id",
+        "SELECT game_id, seat, player_id, score, time_ms, resources_ready, last_seen_at, ready_at FROM game_players ORDER BY game_id, seat",
+        "SELECT game_id, player_id, position, question_id, answer_id, correct_answer_id, answered_at, outcome, points FROM game_answers ORDER BY game_id, player_id, position",
+        "SELECT id, player_id, revision, amount, balance, reason, stake_id, created_at FROM coin_entries ORDER BY id",
+        "SELECT id, player_id, amount, opened_at, settled_at, outcome, payout FROM coin_stakes ORDER BY id",
+    ];
+
+    private static async Task<List<string>> DumpAsync(TestDatabase database, string query) =>
+        [.. (await DatabaseRows.QueryAsync(database, query)).Select(row => string.Join("|", row.Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture))))];
+
+    [SkippableFact]
+    public async Task A_store_whose_battle_tables_move_to_their_keys_keeps_every_row_and_what_it_means()
+    {
+        await using var database = await TestDatabases.CreateAsync(Kind);
+        await ApplyUpToAsync(database, 61);
+        await DatabaseRows.QueryAsync(database, OldBattles(At));
+        var before = new List<List<string>>();
+        foreach (var query in RebuiltTables)
+        {
+            before.Add(await DumpAsync(database, query));
+        }
+
+        await using var store = StoreFactory.Create(database.Setting, new FixedClock(DateTimeOffset.FromUnixTimeMilliseconds(At + 120_000)));
+        await store.MigrateAsync();
+
+        for (var i = 0; i < RebuiltTables.Length; i++)
+        {
+            Assert.True(before[i].Count > 0, RebuiltTables[i]);
+            Assert.Equal(before[i], await DumpAsync(database, RebuiltTables[i]));
+        }
+
+        // The rows still answer as they did: the finished game is each player's history, the live one is the sweep's,
+        // and the settled battle's second claim is answered from its payout row instead of paying again.
+        var history = Assert.Single(await store.GetGameHistoriesAsync("p-quiet", 10, 0));
+        Assert.Equal(("b-won", 3, "7,9"), (history.GameId, history.TopicId, string.Join(",", history.QuestionIds)));
+        Assert.Equal([("p-staker", 1, 8), ("p-quiet", 2, 0)], history.Players.Select(p => (p.PlayerId, p.Seat, p.Score)));
+        Assert.Equal([(7, 71, 71), (9, 92, 91)], history.Players[0].Answers.Select(a => (a.QuestionId, a.AnswerId, a.CorrectAnswerId)));
+        Assert.Equal(["g-live"], await ((IMatchedGameStore)store).GetStaleGamesAsync(At + 60_000, 10));
+        var again = await ((IBattleSettlementStore)store).SettleBattleAsync("p-staker", 40, 20, TimeSpan.FromMinutes(1));
+        Assert.Equal((BattlePayoutOutcome.AlreadyPaid, "b-won", 40, 100), (again.Outcome, again.BattleId, again.Paid, again.Coins));
+
+        // The rebuilt tables keep their rules: a player sits once per game, and a game or settlement takes its rows along.
+        var foreignKeys = Kind == DatabaseKind.Sqlite ? "PRAGMA foreign_keys = ON; " : "";
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => DatabaseRows.QueryAsync(database, foreignKeys +
+            $"INSERT INTO game_players (game_id, seat, player_id, score, time_ms, resources_ready, last_seen_at) VALUES ('g-live', 2, 'p-quiet', 0, 0, TRUE, {At})"));
+        await DatabaseRows.QueryAsync(database, foreignKeys + "DELETE FROM games WHERE id = 'g-live'; DELETE FROM battle_settlements WHERE battle_id = 'b-won'");
+        Assert.Empty(await DatabaseRows.QueryAsync(database, "SELECT 1 FROM game_players WHERE game_id = 'g-live' UNION ALL SELECT 1 FROM game_answers WHERE game_id = 'g-live'"));
+        Assert.Empty(await DatabaseRows.QueryAsync(database, "SELECT 1 FROM battle_payouts"));
+        Assert.Equal(2, (await DatabaseRows.QueryAsync(database, "SELECT 1 FROM game_players WHERE game_id = 'b-won'")).Count);
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
