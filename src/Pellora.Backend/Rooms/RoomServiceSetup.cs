@@ -17,6 +17,7 @@ public static class RoomServiceSetup
         services.AddSingleton<RoomDirectory>();
         services.AddSingleton<IRoomDirectory>(provider => provider.GetRequiredService<RoomDirectory>());
         services.AddHostedService<LobbyPublisher>();
+        RoomConnectionCapture.Register(services);
         if (options.Rooms.InlineSocketScheduling)
         {
             services.Configure<SocketTransportOptions>(transport => transport.UnsafePreferInlineScheduling = true);
