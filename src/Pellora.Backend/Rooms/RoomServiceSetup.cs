@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.SignalR;
 using Pellora.Backend.Store;
@@ -21,6 +22,11 @@ public static class RoomServiceSetup
         if (options.Rooms.InlineSocketScheduling)
         {
             services.Configure<SocketTransportOptions>(transport => transport.UnsafePreferInlineScheduling = true);
+        }
+
+        if (options.Rooms.SharedTransportBuffers)
+        {
+            services.AddSingleton<IMemoryPoolFactory<byte>, SharedArrayMemoryPoolFactory>();
         }
 
         // The limits and the filter are the room hub's own: other hubs of the host keep theirs.

@@ -63,4 +63,13 @@ public sealed record RoomSettings
     /// sign-in's password hashing does, would hold up every connection of that socket thread.
     /// </summary>
     public bool InlineSocketScheduling { get; init; }
+
+    /// <summary>
+    /// Kestrel's socket buffers come from the runtime's shared array pool instead of its own pool of pinned
+    /// blocks. The pinned pool keeps every block of its busiest moment (thousands of connections opening and
+    /// the lobby's list pushed to all of them) while traffic goes on, and a pinned block it lets go still
+    /// holds its place in the pinned heap; the shared pool keeps a few arrays per processor and leaves the
+    /// rest to the collector, which can move them.
+    /// </summary>
+    public bool SharedTransportBuffers { get; init; }
 }
