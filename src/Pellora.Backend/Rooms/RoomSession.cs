@@ -132,10 +132,17 @@ public sealed class RoomSession
             var now = Time.GetTimestamp();
             tokens = Math.Min(Settings.MessageBurst, tokens + (Time.GetElapsedTime(tokensAt, now).TotalSeconds * Settings.MessagesPerSecond));
             tokensAt = now;
+
+            // The refusals are forgiven once the connection has slowed down, not at the first message the
+            // refill lets through: a flood of any rate above the refill must end in a close.
+            if (tokens >= Settings.MessageBurst / 2.0)
+            {
+                refusedInARow = 0;
+            }
+
             if (tokens >= 1)
             {
                 tokens -= 1;
-                refusedInARow = 0;
                 flood = false;
                 return true;
             }

@@ -34,7 +34,10 @@ public sealed record RoomSettings
 
     public int MessagesPerSecond { get; init; } = 30;
 
-    /// <summary>Messages refused in a row for the rate before the connection is closed.</summary>
+    /// <summary>
+    /// Messages refused for the rate before the connection is closed, counted until the connection has
+    /// slowed down enough to win back half its burst.
+    /// </summary>
     public int FloodCloseAfter { get; init; } = 200;
 
     /// <summary>Rooms in the lobby's list at most (those with a free seat first).</summary>
