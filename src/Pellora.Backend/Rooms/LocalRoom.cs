@@ -197,7 +197,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
                 }
             }),
             null, TimeSpan.FromSeconds(settings.RejoinGraceSeconds), Timeout.InfiniteTimeSpan);
-        Broadcast(RoomEvents.PlayerActivity, _ => new ActorMessage(seat.Actor, true));
+        Broadcast(RoomEvents.PlayerActivity, new ActorMessage(seat.Actor, true));
         if (masterActor == seat.Actor)
         {
             SwitchMaster();
@@ -227,7 +227,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         session.Send(RoomEvents.JoinedRoom, Snapshot(seat, created: false, rejoined: true));
         if (wasInactive)
         {
-            Broadcast(RoomEvents.PlayerActivity, _ => new ActorMessage(seat.Actor, false), except: seat);
+            Broadcast(RoomEvents.PlayerActivity, new ActorMessage(seat.Actor, false), except: seat);
         }
 
         return true;
@@ -251,7 +251,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
             return;
         }
 
-        Broadcast(RoomEvents.Properties, _ => new PropertiesMessage(0, changes));
+        Broadcast(RoomEvents.Properties, new PropertiesMessage(0, changes));
         if (changes.Keys.Any(k => lobbyKeys.Contains(k)))
         {
             PublishSummary();
@@ -273,7 +273,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
 
         if (ApplyChanges(seat.Properties, changes, seat, "SetPlayerProperties"))
         {
-            Broadcast(RoomEvents.Properties, _ => new PropertiesMessage(seat.Actor, changes));
+            Broadcast(RoomEvents.Properties, new PropertiesMessage(seat.Actor, changes));
         }
     });
 
@@ -319,7 +319,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
             scoreAdds.Add(new BattleScoreAdd(seat.AccountId, target, amount, clock.NowUnixMilliseconds));
         }
 
-        Broadcast(RoomEvents.Properties, _ => new PropertiesMessage(seat.Actor, new Dictionary<string, string?> { [ScoreKey] = seat.Properties[ScoreKey] }));
+        Broadcast(RoomEvents.Properties, new PropertiesMessage(seat.Actor, new Dictionary<string, string?> { [ScoreKey] = seat.Properties[ScoreKey] }));
     });
 
     public void ResetScore(RoomSession session) => Post(() =>
@@ -331,7 +331,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
 
         seat.Score = 0;
         seat.Properties[ScoreKey] = "0";
-        Broadcast(RoomEvents.Properties, _ => new PropertiesMessage(seat.Actor, new Dictionary<string, string?> { [ScoreKey] = "0" }));
+        Broadcast(RoomEvents.Properties, new PropertiesMessage(seat.Actor, new Dictionary<string, string?> { [ScoreKey] = "0" }));
     });
 
     public void Call(RoomSession session, string method, IReadOnlyList<string> arguments) => Post(() =>
@@ -356,7 +356,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         }
 
         var message = new CallMessage(seat.Actor, method, arguments);
-        Broadcast(RoomEvents.Call, _ => message, except: seat);
+        Broadcast(RoomEvents.Call, message, except: seat);
     });
 
     public void BeginTurn(RoomSession session, double durationSeconds) => Post(() =>
@@ -425,7 +425,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
             // The turn after the last question is the battle's end: the clients open their result screens on it.
             battleOver = true;
             recorder.Ending(battleId, firstAccount, secondAccount);
-            Broadcast(RoomEvents.TurnBegins, _ => message);
+            Broadcast(RoomEvents.TurnBegins, message);
 
             // The last turn's score adds may still be on their way from a slow reveal: the record waits for them.
             turnTimer = clock.Time.CreateTimer(_ => Post(() => FinishBattle(BattleOutcome.Completed, "")), null,
@@ -435,7 +435,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
 
         var thisTurn = turn;
         turnTimer = clock.Time.CreateTimer(_ => Post(() => TurnTimeUp(thisTurn)), null, TimeSpan.FromSeconds(turnDuration), Timeout.InfiniteTimeSpan);
-        Broadcast(RoomEvents.TurnBegins, _ => message);
+        Broadcast(RoomEvents.TurnBegins, message);
     });
 
     public void SendMove(RoomSession session, int moveTurn, string move, bool finalMove) => Post(() =>
@@ -480,14 +480,14 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         seat.MoveSeconds = seconds;
         moves.Add(new BattleMove(seat.AccountId, turn, answerId, claimed, seconds, (long)now));
         var message = new MoveMessage(seat.Actor, turn, relayed, now);
-        Broadcast(RoomEvents.PlayerFinished, _ => message);
+        Broadcast(RoomEvents.PlayerFinished, message);
         if (seats.All(s => s.MoveTurn == turn))
         {
             turnCompleted = true;
             turnTimer?.Dispose();
             turnTimer = null;
             var completed = new TurnMessage(turn, turnStart, turnDuration, battleId);
-            Broadcast(RoomEvents.TurnCompleted, _ => completed);
+            Broadcast(RoomEvents.TurnCompleted, completed);
         }
     });
 
@@ -498,6 +498,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
     {
         var outer = runningRoom;
         runningRoom = true;
+        var holding = RoomSession.HoldWrites();
         try
         {
             RunUntilIdle();
@@ -505,6 +506,12 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         finally
         {
             runningRoom = outer;
+
+            // The players' messages of the whole run, one write per player.
+            if (holding)
+            {
+                RoomSession.ReleaseWrites();
+            }
         }
     }
 
@@ -667,7 +674,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         turnTimer?.Dispose();
         turnTimer = null;
         var message = new TurnMessage(turn, turnStart, turnDuration, battleId);
-        Broadcast(RoomEvents.TurnTimeEnded, _ => message);
+        Broadcast(RoomEvents.TurnTimeEnded, message);
     }
 
     private void RemoveSeat(Seat seat, string why)
@@ -703,7 +710,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
             return;
         }
 
-        Broadcast(RoomEvents.PlayerLeft, _ => new ActorMessage(seat.Actor, false));
+        Broadcast(RoomEvents.PlayerLeft, new ActorMessage(seat.Actor, false));
         if (masterActor == seat.Actor)
         {
             SwitchMaster();
@@ -721,7 +728,7 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         }
 
         masterActor = next.Actor;
-        Broadcast(RoomEvents.MasterSwitched, _ => new ActorMessage(next.Actor, next.Inactive));
+        Broadcast(RoomEvents.MasterSwitched, new ActorMessage(next.Actor, next.Inactive));
     }
 
     private void FinishBattle(BattleOutcome outcome, string leaver)
@@ -770,6 +777,47 @@ public sealed partial class LocalRoom : IRoom, IThreadPoolWorkItem
         seat.Session?.Send(RoomEvents.Refused, new RefusalMessage(operation, reason));
     }
 
+    /// <summary>Sends one message to every seat but <paramref name="except"/>, serialised once for all of them.</summary>
+    private void Broadcast(string method, object message, Seat? except = null)
+    {
+        var recipients = 0;
+        foreach (var seat in seats)
+        {
+            if (seat != except && seat.Session is not null)
+            {
+                recipients++;
+            }
+        }
+
+        if (recipients == 0)
+        {
+            return;
+        }
+
+        if (recipients == 1)
+        {
+            foreach (var seat in seats)
+            {
+                if (seat != except && seat.Session is { } only)
+                {
+                    only.Send(method, message);
+                }
+            }
+
+            return;
+        }
+
+        var shared = RoomSession.Shared(method, message);
+        foreach (var seat in seats)
+        {
+            if (seat != except && seat.Session is { } session)
+            {
+                session.Send(shared);
+            }
+        }
+    }
+
+    /// <summary>Sends each seat but <paramref name="except"/> a message made for it.</summary>
     private void Broadcast(string method, Func<Seat, object> message, Seat? except = null)
     {
         foreach (var seat in seats)

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.SignalR;
 using Pellora.Backend.Store;
@@ -17,9 +18,15 @@ public static class RoomServiceSetup
         services.AddSingleton<RoomDirectory>();
         services.AddSingleton<IRoomDirectory>(provider => provider.GetRequiredService<RoomDirectory>());
         services.AddHostedService<LobbyPublisher>();
+        RoomConnectionCapture.Register(services);
         if (options.Rooms.InlineSocketScheduling)
         {
             services.Configure<SocketTransportOptions>(transport => transport.UnsafePreferInlineScheduling = true);
+        }
+
+        if (options.Rooms.SharedTransportBuffers)
+        {
+            services.AddSingleton<IMemoryPoolFactory<byte>, SharedArrayMemoryPoolFactory>();
         }
 
         // The limits and the filter are the room hub's own: other hubs of the host keep theirs.

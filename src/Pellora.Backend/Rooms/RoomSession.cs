@@ -1,23 +1,39 @@
+using System.Buffers;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Pellora.Backend.Rooms;
 
 /// <summary>
 /// One signed-in connection of the room service. Everything sent to it goes through one queue drained by
 /// one writer, so a client gets the room's messages in the order the room produced them, whichever
-/// thread produced them, and a slow client never holds up its room.
+/// thread produced them, and a slow client never holds up its room. What a room's run queues for a
+/// connection is written after the run, all of it in one write: a move that completes the turn reaches
+/// each player as one frame, not two.
 /// </summary>
 public sealed class RoomSession
 {
     private const int RoundTripSamples = 4;
 
+    // The most messages one write carries; a slow client's backlog goes out in several.
+    private const int MaxBatch = 32;
+
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
 
+    // The sessions a room's run on this thread sent to: their writes start when the run ends.
+    [ThreadStatic]
+    private static List<RoomSession>? heldWrites;
+
+    [ThreadStatic]
+    private static List<RoomSession>? spareHeld;
+
     // A plain queue under its own lock: a concurrent queue's first segment alone is a kilobyte, and most
-    // of the time this one holds nothing at all.
-    private readonly Queue<(string Method, object? Argument)> outbox = new(4);
+    // of the time this one holds nothing at all. It holds a message for this connection alone, or one
+    // serialised once for every seat of a room.
+    private readonly Queue<object> outbox = new(4);
     private readonly IClientProxy client;
     private readonly HubCallerContext context;
+    private readonly HubConnectionContext? connection;
     private readonly double[] roundTrips = [double.NaN, double.NaN, double.NaN, double.NaN];
     private readonly object gate = new();
     private int roundTripIndex;
@@ -39,6 +55,9 @@ public sealed class RoomSession
         tokens = settings.MessageBurst;
         tokensAt = time.GetTimestamp();
         this.client = client;
+
+        // A connection of this node is written to directly; a stand-in for a player on another node has none.
+        connection = context.Items.TryGetValue(RoomConnectionCapture.ConnectionKey, out var own) ? own as HubConnectionContext : null;
     }
 
     public string ConnectionId => context.ConnectionId;
@@ -113,10 +132,17 @@ public sealed class RoomSession
             var now = Time.GetTimestamp();
             tokens = Math.Min(Settings.MessageBurst, tokens + (Time.GetElapsedTime(tokensAt, now).TotalSeconds * Settings.MessagesPerSecond));
             tokensAt = now;
+
+            // The refusals are forgiven once the connection has slowed down, not at the first message the
+            // refill lets through: a flood of any rate above the refill must end in a close.
+            if (tokens >= Settings.MessageBurst / 2.0)
+            {
+                refusedInARow = 0;
+            }
+
             if (tokens >= 1)
             {
                 tokens -= 1;
-                refusedInARow = 0;
                 flood = false;
                 return true;
             }
@@ -132,7 +158,50 @@ public sealed class RoomSession
     /// out on its own thread (no hop to another thread in the common case); a write that has to wait for
     /// the socket leaves the rest of the queue to finish after it, in order.
     /// </summary>
-    public void Send(string method, object? argument)
+    public void Send(string method, object? argument) => Enqueue(new InvocationMessage(method, [argument]));
+
+    /// <summary>A message made once for several connections: each writes the same bytes.</summary>
+    public static SerializedHubMessage Shared(string method, object? argument) => new(new InvocationMessage(method, [argument]));
+
+    /// <summary>Queues a message serialised once for every seat it goes to (see <see cref="Shared"/>).</summary>
+    public void Send(SerializedHubMessage message) => Enqueue(message);
+
+    /// <summary>
+    /// Holds this thread's writes until <see cref="ReleaseWrites"/>: a room's run sends to the same players
+    /// more than once (a move, then the turn completed), and one write carries all of it. False when this
+    /// thread holds its writes already (the outer holder releases them).
+    /// </summary>
+    internal static bool HoldWrites()
+    {
+        if (heldWrites is not null)
+        {
+            return false;
+        }
+
+        heldWrites = spareHeld ?? new List<RoomSession>(2);
+        spareHeld = null;
+        return true;
+    }
+
+    /// <summary>Starts the writes held since <see cref="HoldWrites"/>, in the order the sessions were first sent to.</summary>
+    internal static void ReleaseWrites()
+    {
+        if (heldWrites is not { } held)
+        {
+            return;
+        }
+
+        heldWrites = null;
+        foreach (var session in held)
+        {
+            _ = session.DrainAsync();
+        }
+
+        held.Clear();
+        spareHeld = held;
+    }
+
+    private void Enqueue(object message)
     {
         if (ended)
         {
@@ -142,12 +211,21 @@ public sealed class RoomSession
         bool start;
         lock (outbox)
         {
-            outbox.Enqueue((method, argument));
+            outbox.Enqueue(message);
             start = !draining;
             draining = true;
         }
 
-        if (start)
+        if (!start)
+        {
+            return;
+        }
+
+        if (heldWrites is { } held)
+        {
+            held.Add(this);
+        }
+        else
         {
             _ = DrainAsync();
         }
@@ -199,21 +277,31 @@ public sealed class RoomSession
 
     private async Task DrainAsync()
     {
-        while (TakeNext(out var message))
+        var batch = ArrayPool<object>.Shared.Rent(MaxBatch);
+        try
         {
-            try
+            int count;
+            while ((count = TakeNext(batch)) > 0)
             {
-                var write = client.SendAsync(message.Method, message.Argument);
-                if (!write.IsCompletedSuccessfully)
+                try
                 {
-                    await write.ConfigureAwait(false);
+                    var write = Write(batch, count);
+                    if (!write.IsCompletedSuccessfully)
+                    {
+                        await write.ConfigureAwait(false);
+                    }
+                }
+                catch (Exception)
+                {
+                    // The connection went away under the writer; its disconnect handler cleans up.
+                    Ended();
                 }
             }
-            catch (Exception)
-            {
-                // The connection went away under the writer; its disconnect handler cleans up.
-                Ended();
-            }
+        }
+        finally
+        {
+            Array.Clear(batch, 0, MaxBatch);
+            ArrayPool<object>.Shared.Return(batch);
         }
 
         if (closeRequested && !ended)
@@ -223,18 +311,86 @@ public sealed class RoomSession
         }
     }
 
-    /// <summary>The next message to write; false (and the writer's turn over) when the queue is empty.</summary>
-    private bool TakeNext(out (string Method, object? Argument) message)
+    private ValueTask Write(object[] batch, int count)
+    {
+        if (connection is null)
+        {
+            return SendThroughProxyAsync(batch, count);
+        }
+
+        if (count == 1)
+        {
+            return batch[0] is SerializedHubMessage shared ? connection.WriteAsync(shared) : connection.WriteAsync((HubMessage)batch[0]);
+        }
+
+        // Several messages as one write: each protocol frames its messages itself, so their bytes side by
+        // side read as the same messages in the same order, and the connection flushes once.
+        var protocol = connection.Protocol;
+        var parts = new ReadOnlyMemory<byte>[count];
+        var length = 0;
+        for (var i = 0; i < count; i++)
+        {
+            parts[i] = batch[i] is SerializedHubMessage shared ? shared.GetSerializedMessage(protocol) : protocol.GetMessageBytes((HubMessage)batch[i]);
+            length += parts[i].Length;
+        }
+
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        var at = 0;
+        foreach (var part in parts)
+        {
+            part.Span.CopyTo(bytes.AsSpan(at));
+            at += part.Length;
+        }
+
+        var write = connection.WriteAsync(new SerializedHubMessage([new SerializedMessage(protocol.Name, bytes.AsMemory(0, length))]));
+        if (write.IsCompleted)
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            return write;
+        }
+
+        return ReturnAfterAsync(write, bytes);
+    }
+
+    private static async ValueTask ReturnAfterAsync(ValueTask write, byte[] bytes)
+    {
+        try
+        {
+            await write.ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>A stand-in's messages go through its proxy one by one (the proxy may act on some of them).</summary>
+    private async ValueTask SendThroughProxyAsync(object[] batch, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var invocation = batch[i] as InvocationMessage ?? (InvocationMessage)((SerializedHubMessage)batch[i]).Message!;
+            await client.SendCoreAsync(invocation.Target, invocation.Arguments).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Moves up to a batch of queued messages out; 0 (and the writer's turn over) when the queue is empty.</summary>
+    private int TakeNext(object[] batch)
     {
         lock (outbox)
         {
-            if (outbox.TryDequeue(out message))
+            var count = 0;
+            while (count < MaxBatch && outbox.TryDequeue(out var message))
             {
-                return true;
+                batch[count++] = message;
             }
 
-            draining = false;
-            return false;
+            if (count == 0)
+            {
+                draining = false;
+            }
+
+            return count;
         }
     }
 }

@@ -34,7 +34,10 @@ public sealed record RoomSettings
 
     public int MessagesPerSecond { get; init; } = 30;
 
-    /// <summary>Messages refused in a row for the rate before the connection is closed.</summary>
+    /// <summary>
+    /// Messages refused for the rate before the connection is closed, counted until the connection has
+    /// slowed down enough to win back half its burst.
+    /// </summary>
     public int FloodCloseAfter { get; init; } = 200;
 
     /// <summary>Rooms in the lobby's list at most (those with a free seat first).</summary>
@@ -63,4 +66,14 @@ public sealed record RoomSettings
     /// sign-in's password hashing does, would hold up every connection of that socket thread.
     /// </summary>
     public bool InlineSocketScheduling { get; init; }
+
+    /// <summary>
+    /// Kestrel's socket buffers come from the runtime's shared array pool instead of its own pool of pinned
+    /// blocks (on by default). The pinned pool keeps every block of its busiest moment (thousands of
+    /// connections opening and the lobby's list pushed to all of them) while traffic goes on, and a pinned
+    /// block it lets go still holds its place in the pinned heap; the shared pool keeps a few arrays per
+    /// processor and leaves the rest to the collector, which can move them. With 2,000 rooms that is about
+    /// 20 KB of live heap less per room, at the same processor time per move.
+    /// </summary>
+    public bool SharedTransportBuffers { get; init; } = true;
 }

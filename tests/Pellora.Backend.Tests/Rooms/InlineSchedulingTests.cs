@@ -17,6 +17,15 @@ public sealed class InlineSchedulingTests(InlineSchedulingTests.InlineBackend ba
     {
         var backend = await backends.GetAsync(DatabaseKind.Sqlite);
         Assert.True(backend.Backend.Services.GetRequiredService<IOptions<SocketTransportOptions>>().Value.UnsafePreferInlineScheduling);
+        await PlayATurnAsync(backend);
+    }
+
+    /// <summary>
+    /// Two signed-up players play a turn with racing score adds, then the accounts area answers: the path
+    /// of every area of a host whose transport was set up differently.
+    /// </summary>
+    internal static async Task PlayATurnAsync(TestBackend backend)
+    {
         var quiz = new QuizClient(backend.Client);
         var (masterToken, masterId) = await quiz.SignUpAsync();
         var (guestToken, guestId) = await quiz.SignUpAsync();

@@ -95,6 +95,18 @@ public sealed class RoomHubTests(RoomBackend backends) : IClassFixture<RoomBacke
             await flood.WaitClosedAsync();
         }
 
+        // A steadier flood, a few hundred a second: the refill lets one through now and then, and it is closed all the same.
+        await using (var steady = await RoomBackend.PlayerAsync(backend))
+        {
+            for (var i = 0; i < 1500 && !steady.IsClosed; i++)
+            {
+                _ = steady.SendAsync("JoinLobby");
+                await Task.Delay(2);
+            }
+
+            await steady.WaitClosedAsync();
+        }
+
         // Inside the room, a player cannot set the score or another player's properties, nor start turns as the guest.
         foreach (var (sender, send, operation) in new (HubProbe, Func<Task>, string)[]
         {
