@@ -11,17 +11,25 @@ public sealed class FrameEventDispatcher : IRoomEventDispatcher, IFrameSystem
 {
     private readonly ConcurrentQueue<(long Frame, Action Action)> queued = new();
     private readonly Queue<(long Frame, Action Action)> held = new();
+    private readonly GameEngine engine;
     private long frame = -1;
+
+    private FrameEventDispatcher(GameEngine engine) => this.engine = engine;
 
     /// <summary>Creates the dispatcher and adds it to the engine's frame systems.</summary>
     public static FrameEventDispatcher Attach(GameEngine engine)
     {
-        var dispatcher = new FrameEventDispatcher();
+        var dispatcher = new FrameEventDispatcher(engine);
         engine.AddSystem(dispatcher);
         return dispatcher;
     }
 
-    public void Post(Action action) => queued.Enqueue((Volatile.Read(ref frame), action));
+    /// <summary>Queues an event for a later frame; a window asleep over a still screen steps at once to hand it out.</summary>
+    public void Post(Action action)
+    {
+        queued.Enqueue((Volatile.Read(ref frame), action));
+        engine.Wake();
+    }
 
     public void Tick(double deltaTime, double unscaledDeltaTime, long frame)
     {

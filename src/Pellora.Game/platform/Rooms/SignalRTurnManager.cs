@@ -19,8 +19,10 @@ internal sealed class SignalRTurnManager(SignalRRoomService service) : ITurnMana
 
     public double TurnStartServerTime => start / 1000;
 
+    // Just after the turn began, a clock estimate a few milliseconds behind the server's would show
+    // more time than the turn has.
     public float RemainingSecondsInTurn =>
-        Turn == 0 ? 0f : (float)Math.Max(0, (start + (roomDuration * 1000) - service.ServerMilliseconds) / 1000);
+        Turn == 0 ? 0f : (float)Math.Clamp((start + (roomDuration * 1000) - service.ServerMilliseconds) / 1000, 0, Math.Max(0, roomDuration));
 
     public bool IsFinishedByMe => Turn > 0 && finished.Contains(service.LocalActor);
 
