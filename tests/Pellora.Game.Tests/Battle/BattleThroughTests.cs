@@ -78,9 +78,12 @@ public sealed class BattleThroughTests
             {
                 Assert.True(BattlePlayer.Pump(both, () => bob.Rooms.TurnManager.Turn == 3 && bob.BoardView.question is not null));
                 var before = bob.Rooms.GetScore(bob.Rooms.LocalPlayer!);
+
+                // The way back can be over between two frames: the rejoin itself is what shows the drop was noticed.
+                var rejoined = 0;
+                bob.Rooms.Rejoined += () => rejoined++;
                 backend.DropConnection(bob.Id);
-                Assert.True(BattlePlayer.Pump(both, () => !bob.Rooms.IsConnected || bob.Rooms.IsConnecting, 10), "the drop is noticed");
-                Assert.True(BattlePlayer.Pump(both, () => bob.Rooms.IsConnected && !bob.Rooms.IsConnecting && bob.Rooms.InRoom, 30), "bob is back");
+                Assert.True(BattlePlayer.Pump(both, () => rejoined == 1 && bob.Rooms.IsConnected && !bob.Rooms.IsConnecting && bob.Rooms.InRoom, 30), "bob is back");
                 Assert.Equal(before, bob.Rooms.GetScore(bob.Rooms.LocalPlayer!));
                 Assert.Equal(3, bob.Rooms.TurnManager.Turn);
             }
