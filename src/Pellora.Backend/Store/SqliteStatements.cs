@@ -4,12 +4,13 @@ using SQLitePCL;
 namespace Pellora.Backend.Store;
 
 /// <summary>
-/// The SQLite writer's own statements for what its units write and read: each prepared once and run with its values
-/// bound by position, its rows read by column position. Through the ADO.NET command every run looks each value's
-/// parameter up by its name in the statement (a walk over all of its names, so a many-row insert pays with the square
-/// of its count) and wraps the step in a reader object with its own checks on every column read; on the writer's
-/// thread, ahead of every coin change, that was a good share of a statement's cost. A statement this cannot run exactly as the command would (another kind of value, parameters
-/// it does not know, more than one statement in the text, a lock to wait for) is left to the command.
+/// A SQLite connection's own statements (the writer's, and each reader's) for what its units write and read: each
+/// prepared once and run with its values bound by position, its rows read by column position. Through the ADO.NET
+/// command every run looks each value's parameter up by its name in the statement (a walk over all of its names, so a
+/// many-row insert pays with the square of its count) and wraps the step in a reader object with its own checks on
+/// every column read; on the writer's thread, ahead of every coin change, that was a good share of a statement's cost.
+/// A statement this cannot run exactly as the command would (another kind of value, parameters it does not know, more
+/// than one statement in the text, a lock to wait for) is left to the command.
 /// </summary>
 internal sealed class SqliteStatements(sqlite3 database) : IDisposable
 {
