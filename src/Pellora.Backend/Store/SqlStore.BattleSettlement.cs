@@ -15,10 +15,11 @@ public abstract partial class SqlStore : IBattleSettlementStore
         // queue: what refuses it (the latest battle, whom it names the winner, its settlement) only ever changes by a
         // newer battle or a settlement, so the answer is the one the writer would have given at the time of the read.
         // After a draw, and whenever the room has settled the battle itself, most claims are of this kind. Only a claim
-        // that may pay goes to the writer, which judges it again from the start. Where transactions write side by side
-        // the read would only add a round trip to every claim that pays.
-        // The reader's judgement of a claim that may pay goes along: battle records are never changed once written, so
-        // while the battle it names is still the player's latest the writer need not read and judge the record again.
+        // that may pay goes to the writer, and the reader's judgement of it goes along: battle records are never changed
+        // once written, so while the battle it names is still the player's latest (the writer looks that up again) the
+        // record need not be read and judged twice; when a newer one came meanwhile the writer judges from the start.
+        // The settlement, the stakes and the payouts are all read and decided on the writer. Where transactions write
+        // side by side the read would only add a round trip to every claim that pays.
         PayableClaim? judged = null;
         if (HasOneWriter)
         {
