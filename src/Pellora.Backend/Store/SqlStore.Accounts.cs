@@ -248,17 +248,16 @@ public abstract partial class SqlStore
     /// </summary>
     private static async Task<Balance?> TakeStakeAsync(StoreUnit unit, string playerId, int amount, string stakeId, long now, string? expectedOpen)
     {
-        using var lease = unit.Command($"""
+        var taken = await unit.QueryAsync($"""
             UPDATE players SET coins = coins - @amount, revision = revision + 1,
                 open_stake_id = @stake, open_stake_amount = @amount, open_stake_at = @now
             WHERE id = @player AND coins >= @amount
               AND {(expectedOpen is null ? "open_stake_amount IS NULL" : "open_stake_id = @open AND open_stake_amount IS NOT NULL")}
             RETURNING coins, revision
-            """, expectedOpen is null
+            """, static row => new Balance(row.GetInt32(0), row.GetInt64(1)), expectedOpen is null
                 ? [("@amount", amount), ("@stake", stakeId), ("@now", now), ("@player", playerId)]
                 : [("@amount", amount), ("@stake", stakeId), ("@now", now), ("@player", playerId), ("@open", expectedOpen)]);
-        await using var reader = await lease.Command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? new Balance(reader.GetInt32(0), reader.GetInt64(1)) : null;
+        return taken.Count == 0 ? null : taken[0];
     }
 
     public Task<CoinResult> RefillCoinsAsync(string playerId, int amount, TimeSpan interval, CancellationToken cancellationToken = default) =>

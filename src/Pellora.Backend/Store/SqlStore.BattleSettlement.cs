@@ -15,16 +15,28 @@ public abstract partial class SqlStore : IBattleSettlementStore
         // queue: what refuses it (the latest battle, whom it names the winner, its settlement) only ever changes by a
         // newer battle or a settlement, so the answer is the one the writer would have given at the time of the read.
         // After a draw, and whenever the room has settled the battle itself, most claims are of this kind. Only a claim
-        // that may pay goes to the writer, which judges it again from the start. Where transactions write side by side
-        // the read would only add a round trip to every claim that pays.
-        if (HasOneWriter && await ReadUnitAsync(unit => RefusedClaimAsync(unit, playerId, claimed, stake), cancellationToken) is { } refused)
+        // that may pay goes to the writer, and the reader's judgement of it goes along: battle records are never changed
+        // once written, so while the battle it names is still the player's latest (the writer looks that up again) the
+        // record need not be read and judged twice; when a newer one came meanwhile the writer judges from the start.
+        // The settlement, the stakes and the payouts are all read and decided on the writer. Where transactions write
+        // side by side the read would only add a round trip to every claim that pays.
+        PayableClaim? judged = null;
+        if (HasOneWriter)
         {
-            return refused;
+            var (refused, payable) = await ReadUnitAsync(unit => PrejudgeClaimAsync(unit, playerId, claimed, stake), cancellationToken);
+            if (refused is not null)
+            {
+                return refused;
+            }
+
+            judged = payable;
         }
 
         return await RunUnitAsync(async unit =>
         {
-            var (claim, verdict) = await JudgeClaimAsync(unit, playerId, claimed, stake);
+            var (claim, verdict) = judged is not null && await LatestBattleIdAsync(unit, playerId) == judged.Battle.BattleId
+                ? (judged, null)
+                : await JudgeClaimAsync(unit, playerId, claimed, stake);
             if (claim is not (var battle, var winner))
             {
                 return verdict!;
@@ -37,14 +49,12 @@ public abstract partial class SqlStore : IBattleSettlementStore
                 ("@battle", battle.BattleId), ("@now", now)) == 1;
             if (!first)
             {
-                using var paid = unit.Command("""
+                var paid = await unit.QueryAsync("""
                     SELECT (SELECT payout FROM battle_payouts WHERE battle_id = @battle AND player_id = @player),
                         (SELECT coins FROM players WHERE id = @player)
-                    """, ("@battle", battle.BattleId), ("@player", playerId));
-                await using var reader = await paid.Command.ExecuteReaderAsync();
-                await reader.ReadAsync();
-                return new BattlePayout(BattlePayoutOutcome.AlreadyPaid, battle.BattleId, reader.IsDBNull(0) ? 0 : Convert.ToInt32(reader.GetValue(0)),
-                    reader.IsDBNull(1) ? 0 : Convert.ToInt32(reader.GetValue(1)));
+                    """, static row => (Payout: row.IsNull(0) ? 0 : row.GetInt32(0), Coins: row.IsNull(1) ? 0 : row.GetInt32(1)),
+                    ("@battle", battle.BattleId), ("@player", playerId));
+                return new BattlePayout(BattlePayoutOutcome.AlreadyPaid, battle.BattleId, paid[0].Payout, paid[0].Coins);
             }
 
             // Both rows are locked in one order, so two settlements touching the same players never wait on each other in a circle.
@@ -108,26 +118,25 @@ public abstract partial class SqlStore : IBattleSettlementStore
             : (new PayableClaim(battle, winner), null);
     }
 
-    /// <summary>The answer to a claim that pays nothing, judged on a reader; null when the claim may pay.</summary>
-    private static async Task<BattlePayout?> RefusedClaimAsync(StoreUnit unit, string playerId, int claimed, int stake)
+    /// <summary>
+    /// A claim judged on a reader: the answer when it pays nothing, else the claim as it stood there for the writer to
+    /// settle. Exactly one of the two is set.
+    /// </summary>
+    private static async Task<(BattlePayout? Refused, PayableClaim? Claim)> PrejudgeClaimAsync(StoreUnit unit, string playerId, int claimed, int stake)
     {
         var (claim, verdict) = await JudgeClaimAsync(unit, playerId, claimed, stake);
-        if (claim is not (var battle, _))
+        if (claim is null)
         {
-            return verdict;
+            return (verdict, null);
         }
 
-        using var paid = unit.Command("""
+        var paid = await unit.QueryAsync("""
             SELECT (SELECT payout FROM battle_payouts WHERE battle_id = @battle AND player_id = @player),
                 (SELECT coins FROM players WHERE id = @player),
                 (SELECT 1 FROM battle_settlements WHERE battle_id = @battle)
-            """, ("@battle", battle.BattleId), ("@player", playerId));
-        await using var reader = await paid.Command.ExecuteReaderAsync();
-        await reader.ReadAsync();
-        return reader.IsDBNull(2)
-            ? null
-            : new BattlePayout(BattlePayoutOutcome.AlreadyPaid, battle.BattleId, reader.IsDBNull(0) ? 0 : Convert.ToInt32(reader.GetValue(0)),
-                reader.IsDBNull(1) ? 0 : Convert.ToInt32(reader.GetValue(1)));
+            """, static row => (Payout: row.IsNull(0) ? 0 : row.GetInt32(0), Coins: row.IsNull(1) ? 0 : row.GetInt32(1), Settled: !row.IsNull(2)),
+            ("@battle", claim.Battle.BattleId), ("@player", playerId));
+        return paid[0].Settled ? (new BattlePayout(BattlePayoutOutcome.AlreadyPaid, claim.Battle.BattleId, paid[0].Payout, paid[0].Coins), null) : (null, claim);
     }
 
     /// <summary>
@@ -136,24 +145,29 @@ public abstract partial class SqlStore : IBattleSettlementStore
     /// </summary>
     private static async Task<BattleRecord?> LatestBattleAsync(StoreUnit unit, string playerId)
     {
-        using var latest = unit.Command($"""
-            SELECT {SettlementColumns} FROM (
-                SELECT * FROM (SELECT {SettlementColumns} FROM battle_records WHERE first_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_first
-                UNION ALL
-                SELECT * FROM (SELECT {SettlementColumns} FROM battle_records WHERE second_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_second
-            ) AS latest
-            ORDER BY ended_at DESC, battle_id LIMIT 1
-            """, ("@player", playerId));
-        await using var reader = await latest.Command.ExecuteReaderAsync();
-        if (!await reader.ReadAsync())
-        {
-            return null;
-        }
-
-        return new BattleRecord(reader.GetString(0), "", reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4),
-            (BattleOutcome)reader.GetInt32(5), "", [], reader.GetInt32(6), reader.GetInt32(7), [],
-            JsonSerializer.Deserialize<List<BattleScoreAdd>>(reader.GetString(8), BattleJson) ?? []);
+        var latest = await unit.QueryAsync(LatestBattleSql(SettlementColumns), static row => new BattleRecord(row.GetString(0), "", row.GetString(1),
+            row.GetString(2), row.GetInt64(3), row.GetInt64(4), (BattleOutcome)row.GetInt32(5), "", [], row.GetInt32(6), row.GetInt32(7), [],
+            JsonSerializer.Deserialize<List<BattleScoreAdd>>(row.GetString(8), BattleJson) ?? []), ("@player", playerId));
+        return latest.Count == 0 ? null : latest[0];
     }
+
+    /// <summary>The id of the player's latest battle (as <see cref="LatestBattleAsync"/> finds it), null when there is none.</summary>
+    private static async Task<string?> LatestBattleIdAsync(StoreUnit unit, string playerId)
+    {
+        var latest = await unit.QueryAsync(LatestBattleIdSql, static row => row.GetString(0), ("@player", playerId));
+        return latest.Count == 0 ? null : latest[0];
+    }
+
+    private static readonly string LatestBattleIdSql = LatestBattleSql("battle_id, ended_at");
+
+    private static string LatestBattleSql(string columns) => $"""
+        SELECT {columns} FROM (
+            SELECT * FROM (SELECT {columns} FROM battle_records WHERE first_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_first
+            UNION ALL
+            SELECT * FROM (SELECT {columns} FROM battle_records WHERE second_account = @player ORDER BY ended_at DESC, battle_id LIMIT 1) AS by_second
+        ) AS latest
+        ORDER BY ended_at DESC, battle_id LIMIT 1
+        """;
 
     public Task<BattlePayout> SettleRecordedBattleAsync(BattleRecord battle, int stake, TimeSpan stakeLead, CancellationToken cancellationToken = default)
     {
@@ -274,18 +288,14 @@ public abstract partial class SqlStore : IBattleSettlementStore
     private static async Task<Dictionary<string, OpenStake>> BoundStakesAsync(StoreUnit unit, BattleRecord battle, TimeSpan stakeLead)
     {
         var stakes = new Dictionary<string, OpenStake>(StringComparer.Ordinal);
-        using var read = unit.Command("SELECT id, open_stake_id, open_stake_amount, open_stake_at FROM players WHERE id IN (@first, @second)",
+        var rows = await unit.QueryAsync("SELECT id, open_stake_id, open_stake_amount, open_stake_at FROM players WHERE id IN (@first, @second)",
+            static row => (Player: row.GetString(0), Stake: row.IsNull(1) || row.IsNull(2) ? null : new OpenStake(row.GetString(1), row.GetInt32(2), row.GetInt64(3))),
             ("@first", battle.FirstAccountId), ("@second", battle.SecondAccountId));
-        await using var reader = await read.Command.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
+        foreach (var (player, stake) in rows)
         {
-            if (!reader.IsDBNull(1) && !reader.IsDBNull(2))
+            if (stake is not null && stake.OpenedAt <= battle.EndedAt && stake.OpenedAt >= battle.StartedAt - (long)stakeLead.TotalMilliseconds)
             {
-                var stake = new OpenStake(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
-                if (stake.OpenedAt <= battle.EndedAt && stake.OpenedAt >= battle.StartedAt - (long)stakeLead.TotalMilliseconds)
-                {
-                    stakes[reader.GetString(0)] = stake;
-                }
+                stakes[player] = stake;
             }
         }
 
@@ -305,33 +315,27 @@ public abstract partial class SqlStore : IBattleSettlementStore
             return null;
         }
 
-        int coins;
-
-        using (var pay = unit.Command($"""
+        var paid = await unit.QueryAsync($"""
             UPDATE players SET coins = coins + @payout, trophy = trophy + @trophies, revision = revision + 1,
                 last_settled_at = @now, last_outcome = @outcome, last_payout = @payout
                 {(stake is null ? "" : ", open_stake_amount = NULL, open_stake_at = NULL")}
             WHERE id = @player {(stake is null ? "" : "AND open_stake_id = @stake")}
             RETURNING coins, revision
             """,
+            static row => (row.GetInt32(0), row.GetInt64(1)),
             stake is null
                 ? [("@payout", payout), ("@trophies", trophies), ("@now", now), ("@outcome", outcome), ("@player", playerId)]
-                : [("@payout", payout), ("@trophies", trophies), ("@now", now), ("@outcome", outcome), ("@player", playerId), ("@stake", stake.Id)]))
-        await using (var reader = await pay.Command.ExecuteReaderAsync())
+                : [("@payout", payout), ("@trophies", trophies), ("@now", now), ("@outcome", outcome), ("@player", playerId), ("@stake", stake.Id)]);
+        if (paid.Count == 0)
         {
-            if (!await reader.ReadAsync())
-            {
-                return null;
-            }
+            return null;
+        }
 
-            coins = reader.GetInt32(0);
-            if (payout > 0)
-            {
-                var revision = reader.GetInt64(1);
-                await reader.DisposeAsync();
-                await WriteLedgerAsync(unit, playerId, revision, payout, coins, outcome, stake?.Id, now);
-                return coins;
-            }
+        var (coins, revision) = paid[0];
+        if (payout > 0)
+        {
+            await WriteLedgerAsync(unit, playerId, revision, payout, coins, outcome, stake?.Id, now);
+            return coins;
         }
 
         // A lost stake moves no coins: like a forfeited one, its end is kept in the stake table.
@@ -380,8 +384,8 @@ public abstract partial class SqlStore : IBattleSettlementStore
 
     private static async Task<int> CoinsOfAsync(StoreUnit unit, string playerId)
     {
-        using var read = unit.Command("SELECT coins FROM players WHERE id = @player", ("@player", playerId));
-        return await read.Command.ExecuteScalarAsync() is { } value and not DBNull ? Convert.ToInt32(value) : 0;
+        var coins = await unit.QueryAsync("SELECT coins FROM players WHERE id = @player", static row => row.IsNull(0) ? 0 : row.GetInt32(0), ("@player", playerId));
+        return coins.Count == 0 ? 0 : coins[0];
     }
 
     private sealed record OpenStake(string Id, int Amount, long OpenedAt);

@@ -4,12 +4,13 @@ using SQLitePCL;
 namespace Pellora.Backend.Store;
 
 /// <summary>
-/// The SQLite writer's own statements for what it writes without reading back: each prepared once and run with its
-/// values bound by position. Through the ADO.NET command every run looks each value's parameter up by its name in the
-/// statement (a walk over all of its names, so a many-row insert pays with the square of its count) and wraps the
-/// step in a reader that nothing reads; on the writer's thread, ahead of every coin change, that was a good share of
-/// a statement's cost. A statement this cannot run exactly as the command would (another kind of value, parameters
-/// it does not know, more than one statement in the text, a lock to wait for) is left to the command.
+/// A SQLite connection's own statements (the writer's, and each reader's) for what its units write and read: each
+/// prepared once and run with its values bound by position, its rows read by column position. Through the ADO.NET
+/// command every run looks each value's parameter up by its name in the statement (a walk over all of its names, so a
+/// many-row insert pays with the square of its count) and wraps the step in a reader object with its own checks on
+/// every column read; on the writer's thread, ahead of every coin change, that was a good share of a statement's cost.
+/// A statement this cannot run exactly as the command would (another kind of value, parameters it does not know, more
+/// than one statement in the text, a lock to wait for) is left to the command.
 /// </summary>
 internal sealed class SqliteStatements(sqlite3 database) : IDisposable
 {
@@ -21,6 +22,68 @@ internal sealed class SqliteStatements(sqlite3 database) : IDisposable
     public bool TryExecute(string sql, (string Name, object? Value)[] parameters, out int changes)
     {
         changes = -1;
+        if (Bound(sql, parameters) is not { } statement)
+        {
+            return false;
+        }
+
+        var handle = statement.Handle;
+        int step;
+        while ((step = raw.sqlite3_step(handle)) == raw.SQLITE_ROW)
+        {
+        }
+
+        if (!Finished(step, handle))
+        {
+            return false;
+        }
+
+        changes = statement.ReadOnly ? -1 : raw.sqlite3_changes(database);
+        raw.sqlite3_reset(handle);
+        return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="sql"/> to its end and adds each of its rows, as <paramref name="read"/> makes it of the
+    /// columns, to <paramref name="rows"/>; false when the command has to run it instead (nothing was added or changed then).
+    /// </summary>
+    public bool TryQuery<T>(string sql, (string Name, object? Value)[] parameters, Func<StoreRow, T> read, List<T> rows)
+    {
+        if (Bound(sql, parameters) is not { } statement)
+        {
+            return false;
+        }
+
+        var handle = statement.Handle;
+        var start = rows.Count;
+        int step;
+        try
+        {
+            while ((step = raw.sqlite3_step(handle)) == raw.SQLITE_ROW)
+            {
+                rows.Add(read(new StoreRow(handle)));
+            }
+        }
+        catch
+        {
+            raw.sqlite3_reset(handle);
+            throw;
+        }
+
+        if (!Finished(step, handle))
+        {
+            // Only a step that has not begun waits for a lock: no row was read then, but leave none behind either way.
+            rows.RemoveRange(start, rows.Count - start);
+            return false;
+        }
+
+        raw.sqlite3_reset(handle);
+        return true;
+    }
+
+    /// <summary>The statement for <paramref name="sql"/> with the values bound; null when the command has to run it.</summary>
+    private Statement? Bound(string sql, (string Name, object? Value)[] parameters)
+    {
         if (!statements.TryGetValue(sql, out var statement))
         {
             statements[sql] = statement = Prepare(sql, parameters);
@@ -28,7 +91,7 @@ internal sealed class SqliteStatements(sqlite3 database) : IDisposable
 
         if (statement is null || !statement.Fits(parameters))
         {
-            return false;
+            return null;
         }
 
         var handle = statement.Handle;
@@ -51,14 +114,14 @@ internal sealed class SqliteStatements(sqlite3 database) : IDisposable
             }
         }
 
-        int step;
-        while ((step = raw.sqlite3_step(handle)) == raw.SQLITE_ROW)
-        {
-        }
+        return statement;
+    }
 
+    /// <summary>True when the last step ended the statement; false (and reset) for a lock, which the command waits for up to the connection's timeout.</summary>
+    private bool Finished(int step, sqlite3_stmt handle)
+    {
         if (step is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
         {
-            // The command waits for a lock up to the connection's timeout; this leaves it to that.
             raw.sqlite3_reset(handle);
             return false;
         }
@@ -68,8 +131,6 @@ internal sealed class SqliteStatements(sqlite3 database) : IDisposable
             throw Failure(step, handle);
         }
 
-        changes = statement.ReadOnly ? -1 : raw.sqlite3_changes(database);
-        raw.sqlite3_reset(handle);
         return true;
     }
 

@@ -12,7 +12,7 @@ public sealed class SqliteStore : SqlStore
     private readonly SqliteCheckpointer checkpointer;
 
     // Readers for the hot reads, each keeping its prepared statements; a burst beyond them opens more, kept up to the limit.
-    private readonly System.Collections.Concurrent.ConcurrentBag<(DbConnection Connection, Dictionary<string, DbCommand> Statements)> readers = [];
+    private readonly System.Collections.Concurrent.ConcurrentBag<(DbConnection Connection, Dictionary<string, DbCommand> Statements, SqliteStatements? Positional)> readers = [];
     private const int MaxIdleReaders = 64;
     // Counted here: the bag's own Count takes every thread's lock, on every read.
     private int idleReaders;
@@ -99,13 +99,15 @@ public sealed class SqliteStore : SqlStore
         }
         else
         {
-            reader = (await OpenConnectionAsync(cancellationToken), new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+            var connection = await OpenConnectionAsync(cancellationToken);
+            reader = (connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal),
+                connection is SqliteConnection { Handle: { } handle } ? new SqliteStatements(handle) : null);
         }
 
         var keep = false;
         try
         {
-            var result = await read(new StoreUnit(reader.Connection, null, reader.Statements, soleWriter: false));
+            var result = await read(new StoreUnit(reader.Connection, null, reader.Statements, soleWriter: false, reader.Positional));
             keep = true;
             return result;
         }
@@ -127,6 +129,7 @@ public sealed class SqliteStore : SqlStore
                     statement.Dispose();
                 }
 
+                reader.Positional?.Dispose();
                 await reader.Connection.DisposeAsync();
             }
         }
@@ -161,6 +164,7 @@ public sealed class SqliteStore : SqlStore
                 statement.Dispose();
             }
 
+            reader.Positional?.Dispose();
             await reader.Connection.DisposeAsync();
         }
 

@@ -71,6 +71,25 @@ public sealed class StoreUnit
         return await lease.Command.ExecuteNonQueryAsync();
     }
 
+    /// <summary>Runs a query and makes one value of each of its rows, read by column position.</summary>
+    internal async Task<List<T>> QueryAsync<T>(string sql, Func<StoreRow, T> read, params (string Name, object? Value)[] parameters)
+    {
+        var rows = new List<T>();
+        if (positional is not null && positional.TryQuery(sql, parameters, read, rows))
+        {
+            return rows;
+        }
+
+        using var lease = Command(sql, parameters);
+        await using var reader = await lease.Command.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            rows.Add(read(new StoreRow(reader)));
+        }
+
+        return rows;
+    }
+
     private DbCommand Create(string sql, (string Name, object? Value)[] parameters) =>
         SqlStore.Command(Connection, Transaction, sql, parameters);
 

@@ -91,6 +91,51 @@ public sealed class SqliteStatementsTests : IDisposable
         Assert.Empty(Read("SELECT id FROM t WHERE id <> 'first'"));
     }
 
+    [Fact]
+    public void Rows_read_by_position_are_the_readers_own()
+    {
+        using var statements = new SqliteStatements(connection.Handle!);
+        Run("INSERT INTO t (id, n, big, note) VALUES ('a', 1, 5000000000, 'é'), ('b', NULL, 2, NULL), ('c', 3, 3, 'x')");
+        static string Row(StoreRow row) => string.Join('|', Enumerable.Range(0, 3).Select(i => row.IsNull(i) ? "null" : i == 1 ? $"{row.GetInt64(i)}" : row.GetString(i)));
+
+        // Each query read both ways on the same rows; an update that answers its rows runs once each way, ours first.
+        var cases = new (string Sql, (string, object?)[] Values)[]
+        {
+            ("SELECT id, big, note FROM t WHERE id <> @id ORDER BY id", [("@id", "c")]),
+            ("SELECT id, big, note FROM t WHERE id = @id", [("@id", "none")]),
+            ("UPDATE t SET big = @to WHERE id IN ('a', 'b') RETURNING id, big, note", [("@to", 7000000000L)]),
+        };
+        foreach (var (sql, values) in cases)
+        {
+            var ours = new List<string>();
+            Assert.True(statements.TryQuery(sql, values, Row, ours));
+            var stored = Read("SELECT group_concat(big) FROM t")[0];
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, value) in values)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+
+            using var reader = command.ExecuteReader();
+            var theirs = new List<string>();
+            while (reader.Read())
+            {
+                theirs.Add(Row(new StoreRow(reader)));
+            }
+
+            Assert.Equal(theirs, ours);
+            Assert.Equal(sql.StartsWith("UPDATE", StringComparison.Ordinal) ? "7000000000,7000000000,3" : "5000000000,2,3", stored);
+        }
+
+        // A value too big for an int fails as the reader's does, and a read that throws leaves the statement usable.
+        const string big = "SELECT big FROM t WHERE id = @id";
+        Assert.Throws<OverflowException>(() => statements.TryQuery(big, [("@id", "a")], static row => row.GetInt32(0), []));
+        var small = new List<int>();
+        Assert.True(statements.TryQuery(big, [("@id", "c")], static row => row.GetInt32(0), small));
+        Assert.Equal([3], small);
+    }
+
     private void Run(string sql)
     {
         using var command = connection.CreateCommand();
