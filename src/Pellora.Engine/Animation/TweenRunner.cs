@@ -36,27 +36,19 @@ internal sealed class TweenRunner(GameEngine engine)
     }
 
     /// <summary>Whether a running tween moves a shown object (one on game time only while game time moves).</summary>
-    public bool IsAnimating(bool gameTimeMoves)
-    {
-        foreach (var tween in tweens)
-        {
-            if (tween.IsRunning && (gameTimeMoves || tween.UsesUnscaledTime) && tween.Target.IsAlive && tween.Target.ActiveInHierarchy)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool IsAnimating(bool gameTimeMoves) => FirstMoving(gameTimeMoves) is not null;
 
     /// <summary>The first tween that <see cref="IsAnimating"/> found, by its object's path.</summary>
-    public string? WhatAnimates(bool gameTimeMoves)
+    public string? WhatAnimates(bool gameTimeMoves) =>
+        FirstMoving(gameTimeMoves) is { } tween ? $"a {tween.Kind} tween of \"{tween.Target.Path}\"" : null;
+
+    private Tween? FirstMoving(bool gameTimeMoves)
     {
         foreach (var tween in tweens)
         {
             if (tween.IsRunning && (gameTimeMoves || tween.UsesUnscaledTime) && tween.Target.IsAlive && tween.Target.ActiveInHierarchy)
             {
-                return $"a {tween.Kind} tween of \"{tween.Target.Path}\"";
+                return tween;
             }
         }
 

@@ -98,10 +98,10 @@ public static partial class InGameMultiplayerModeScene
         var image = Ui.Layer(imageBox, "Image").AddComponent<Picture>(p => p.PreserveAspect = true);
         var smallBox = Ui.Card(board, "SmallTitleContainer", Ui.Top, new Vector2(0f, 820f), new Vector2(960f, 130f));
         var small = Ui.Text(smallBox, "SmallTitle", Ui.Center, Vector2.Zero, new Vector2(900f, 110f), "", Theme.BodySize, Theme.Ink);
-        InGameSingleModeScene.FontByLanguage(small, Theme.BodySize);
+        QuizBoard.FontByLanguage(small, Theme.BodySize);
         var bigBox = Ui.Card(board, "BigTitleContainer", Ui.Top, new Vector2(0f, 820f), new Vector2(960f, 130f));
         var big = Ui.Text(bigBox, "BigTitle", Ui.Center, Vector2.Zero, new Vector2(900f, 110f), "", Theme.HeadingSize, Theme.Ink);
-        InGameSingleModeScene.FontByLanguage(big, Theme.HeadingSize);
+        QuizBoard.FontByLanguage(big, Theme.HeadingSize);
 
         var answers = new AnswerManager[4];
         for (var i = 0; i < answers.Length; i++)

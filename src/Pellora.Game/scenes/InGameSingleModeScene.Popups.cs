@@ -52,7 +52,7 @@ public static partial class InGameSingleModeScene
         text.RichText = true;
         text.Wrap = true;
         text.LineSpacing = 1.15f;
-        FontByLanguage(text, Theme.HeadingSize);
+        QuizBoard.FontByLanguage(text, Theme.HeadingSize);
         popup.textDes = text;
         Ui.Button(card, "ButtonAgree", Ui.Bottom, new Vector2(0f, -60f), WideButton, Theme.GoldFill, popup.Click_Agree,
             key: "OK", textColor: Theme.GoldInk, icon: Icons.Tick);

@@ -31,10 +31,10 @@ public static partial class InGameSingleModeScene
         var image = Ui.Layer(imageBox, "Image").AddComponent<Picture>(p => p.PreserveAspect = true);
         var smallBox = Ui.Card(board, "SmallTitleContainer", Ui.Top, new Vector2(0f, 800f), new Vector2(960f, 130f));
         var small = Ui.Text(smallBox, "SmallTitle", Ui.Center, Vector2.Zero, new Vector2(900f, 110f), "", Theme.BodySize, Theme.Ink);
-        FontByLanguage(small, Theme.BodySize);
+        QuizBoard.FontByLanguage(small, Theme.BodySize);
         var bigBox = Ui.Card(board, "BigTitleContainer", Ui.Top, new Vector2(0f, 800f), new Vector2(960f, 130f));
         var big = Ui.Text(bigBox, "BigTitle", Ui.Center, Vector2.Zero, new Vector2(900f, 110f), "", Theme.HeadingSize, Theme.Ink);
-        FontByLanguage(big, Theme.HeadingSize);
+        QuizBoard.FontByLanguage(big, Theme.HeadingSize);
 
         var answers = new AnswerManager[4];
         for (var i = 0; i < answers.Length; i++)
@@ -76,7 +76,7 @@ public static partial class InGameSingleModeScene
         node.AddComponent<FadeGroup>();
         var text = Ui.Text(node, "Text", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(760f, 110f), "", Theme.BodySize, Theme.Ink,
             alignment: TextAlignment.Left);
-        FontByLanguage(text, Theme.BodySize);
+        QuizBoard.FontByLanguage(text, Theme.BodySize);
         var (tick, cross) = QuizBoard.AnswerMarks(node, 40f);
         var animator = node.AddComponent<Animator>(a =>
         {
@@ -148,6 +148,4 @@ public static partial class InGameSingleModeScene
         });
         return (control, gift);
     }
-
-    internal static void FontByLanguage(Label label, float size) => QuizBoard.FontByLanguage(label, size);
 }
